@@ -1,0 +1,351 @@
+using System.Numerics;
+
+namespace Quellburn.Engine;
+
+/// <summary>A loaded scene: its name and build number.</summary>
+public sealed record SceneInfo(string Name, int BuildIndex);
+
+/// <summary>
+/// The scene graph of one peer: root objects, component lifecycle, destruction, scene loading and the
+/// routine scheduler. Lobby is build 1, maps are 2 and up; build 0 is the start-up scene.
+/// </summary>
+public sealed partial class SceneManager
+{
+    readonly PeerContext ctx;
+    readonly List<GameObject> roots = new();
+    readonly List<Component> behaviours = new();
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> deferredWake = new();
+    readonly List<(GameObject Obj, float At)> timedDestroys = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly Dictionary<string, (int Build, Action Build_)> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<int, string> byBuild = new();
+    int deferDepth;
+    bool behavioursDirty;
+    (string? Name, int Build)? pendingLoad;
+
+    internal SceneManager(PeerContext ctx)
+    {
+        this.ctx = ctx;
+        Routines = new RoutineScheduler(ctx);
+    }
+
+    public RoutineScheduler Routines { get; }
+    public SceneInfo ActiveScene { get; private set; } = new("Start", 0);
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Raised after a scene has been built and every component told.</summary>
+    public event Action<SceneInfo>? SceneLoaded;
+
+    /// <summary>When true, an exception in a component step is rethrown (tests); otherwise it is logged.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    // ---- scene registry and loading ----
+
+    public void Register(string name, int buildIndex, Action build)
+    {
+        byName[name] = (buildIndex, build);
+        byBuild[buildIndex] = name;
+    }
+
+    public bool HasScene(string name) => byName.ContainsKey(name);
+
+    public string? NameOf(int buildIndex) => byBuild.GetValueOrDefault(buildIndex);
+
+    /// <summary>Loads a scene by name at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!byName.TryGetValue(name, out var entry)) { ctx.Log.Write($"Scene '{name}' is not registered"); return; }
+        pendingLoad = (name, entry.Build);
+    }
+
+    /// <summary>Loads a scene by build number at the end of this frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!byBuild.TryGetValue(buildIndex, out var name)) { ctx.Log.Write($"Scene build {buildIndex} is not registered"); return; }
+        pendingLoad = (name, buildIndex);
+    }
+
+    /// <summary>Performs a requested load now (the frame calls this at its end).</summary>
+    public void LoadPendingNow()
+    {
+        if (pendingLoad is not { } load) return;
+        pendingLoad = null;
+        using var scope = ctx.Enter();
+        foreach (var root in roots.ToArray())
+            if (!root.persistent) DestroyNow(root);
+        ActiveScene = new SceneInfo(load.Name!, load.Build);
+        using (DeferWake()) byName[load.Name!].Build_();
+        foreach (var c in Snapshot())
+            if (c.isActiveAndEnabled && c.awoken) Guard(c, "OnSceneLoaded", () => c.OnSceneLoaded(load.Build));
+        SceneLoaded?.Invoke(ActiveScene);
+    }
+
+    // ---- object and component registry ----
+
+    internal void AddRoot(GameObject g) { if (!roots.Contains(g)) roots.Add(g); }
+    internal void RemoveRoot(GameObject g) => roots.Remove(g);
+
+    /// <summary>Objects created inside the scope wake (Awake, OnEnable) only when the scope ends.</summary>
+    public DeferScope DeferWake()
+    {
+        deferDepth++;
+        return new DeferScope(this);
+    }
+
+    public readonly struct DeferScope : IDisposable
+    {
+        readonly SceneManager owner;
+        internal DeferScope(SceneManager owner) => this.owner = owner;
+        public void Dispose() => owner.EndDefer();
+    }
+
+    void EndDefer()
+    {
+        if (--deferDepth > 0) return;
+        while (deferredWake.Count > 0)
+        {
+            var batch = deferredWake.ToArray();
+            deferredWake.Clear();
+            foreach (var c in batch) Wake(c);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        behaviours.Add(c);
+        if (deferDepth > 0) deferredWake.Add(c);
+        else Wake(c);
+    }
+
+    void Wake(Component c)
+    {
+        if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Guard(c, "Awake", c.Awake);
+        }
+        if (c.enabled && !c.enabledCalled && !c.destroyed && c.gameObject.activeInHierarchy)
+        {
+            c.enabledCalled = true;
+            Guard(c, "OnEnable", c.OnEnable);
+            if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        }
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy) return;
+        if (c.enabled) Wake(c);
+        else if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c, "OnDisable", c.OnDisable);
+        }
+    }
+
+    internal void HierarchyActivationChanged(GameObject g, bool active)
+    {
+        foreach (var c in g.components.ToArray())
+        {
+            if (active)
+            {
+                if (deferDepth > 0) deferredWake.Add(c);
+                else Wake(c);
+            }
+            else
+            {
+                c.StopAllCoroutines();
+                if (c.enabledCalled)
+                {
+                    c.enabledCalled = false;
+                    Guard(c, "OnDisable", c.OnDisable);
+                }
+            }
+        }
+        foreach (var child in g.transform.children.ToArray())
+            if (child.gameObject.activeSelf) HierarchyActivationChanged(child.gameObject, active);
+    }
+
+    internal void RunStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || !c.isActiveAndEnabled) continue;
+                c.started = true;
+                Guard(c, "Start", c.Start);
+            }
+        }
+    }
+
+    List<Component> Snapshot() => new(behaviours);
+
+    /// <summary>Runs a step on every started, active and enabled component, in creation order.</summary>
+    internal void ForEachBehaviour(Action<Component> step)
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count && i < behaviours.Count; i++)
+        {
+            var c = behaviours[i];
+            if (!c.started || !c.isActiveAndEnabled) continue;
+            Guard(c, step.Method.Name, () => step(c));
+        }
+    }
+
+    /// <summary>Every live component of type T, in creation order.</summary>
+    public IEnumerable<T> All<T>() where T : class
+    {
+        foreach (var c in behaviours)
+            if (!c.destroyed && c is T t) yield return t;
+    }
+
+    internal void Guard(Component c, string step, Action action)
+    {
+        if (RethrowExceptions) { action(); return; }
+        try { action(); }
+        catch (Exception ex)
+        {
+            ctx.Log.Write($"Exception in {c}.{step}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+    }
+
+    // ---- finding ----
+
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            bool rooted = nameOrPath.StartsWith('/');
+            var parts = nameOrPath.Trim('/').Split('/');
+            string rest = string.Join('/', parts.Skip(1));
+            foreach (var g in rooted ? roots.Where(r => r.name == parts[0]) : AllObjects().Where(o => o.name == parts[0]))
+            {
+                if (!g.activeInHierarchy || g.IsDestroyed) continue;
+                var t = rest.Length == 0 ? g.transform : g.transform.Find(rest);
+                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        foreach (var g in AllObjects())
+            if (g.name == nameOrPath && g.activeInHierarchy) return g;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(g => g.CompareTag(tag) && g.activeInHierarchy);
+
+    public List<GameObject> FindAllWithTag(string tag) => AllObjects().Where(g => g.CompareTag(tag) && g.activeInHierarchy).ToList();
+
+    public T? FindObjectOfType<T>() where T : class =>
+        behaviours.FirstOrDefault(c => !c.destroyed && c is T && c.gameObject.activeInHierarchy) as T;
+
+    /// <summary>Every object of the scene, depth first, including inactive ones.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.gameObject.IsDestroyed) continue;
+            yield return t.gameObject;
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+        }
+    }
+
+    // ---- instantiation ----
+
+    public GameObject Instantiate(Prefab template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        using var scope = ctx.Enter();
+        GameObject g;
+        using (DeferWake())
+        {
+            g = template.Build();
+            g.name = template.Name + "(Clone)";
+            if (parent is not null) g.transform.SetParent(parent, false);
+            g.transform.position = position;
+            g.transform.rotation = rotation;
+        }
+        return g;
+    }
+
+    // ---- destruction ----
+
+    internal void Destroy(GameObject g, float delay)
+    {
+        if (g.IsDestroyed) return;
+        if (delay > 0) timedDestroys.Add((g, ctx.Time.time + delay));
+        else if (!g.IsDestroying)
+        {
+            g.IsDestroying = true;
+            destroyQueue.Add(g);
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (!c.destroyed && !componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Removes an object and its children from the scene at once.</summary>
+    public void DestroyNow(GameObject g)
+    {
+        if (g.IsDestroyed) return;
+        foreach (var child in g.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in g.components.ToArray()) RemoveComponent(c);
+        g.IsDestroyed = true;
+        g.IsDestroying = true;
+        if (g.transform.parent is null) roots.Remove(g);
+        g.transform.DetachForDestroy();
+    }
+
+    void RemoveComponent(Component c)
+    {
+        if (c.destroyed) return;
+        c.StopAllCoroutines();
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            Guard(c, "OnDisable", c.OnDisable);
+        }
+        if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        c.destroyed = true;
+        pendingStart.Remove(c);
+        behavioursDirty = true;
+    }
+
+    internal void EndFrame(float now)
+    {
+        for (int i = timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (timedDestroys[i].At > now + 1e-5f) continue;
+            var g = timedDestroys[i].Obj;
+            timedDestroys.RemoveAt(i);
+            Destroy(g, 0);
+        }
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            foreach (var c in componentDestroyQueue.ToArray())
+            {
+                RemoveComponent(c);
+                c.gameObject.components.Remove(c);
+            }
+            componentDestroyQueue.Clear();
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var g in objs) DestroyNow(g);
+        }
+        if (behavioursDirty)
+        {
+            behaviours.RemoveAll(c => c.destroyed);
+            behavioursDirty = false;
+        }
+        LoadPendingNow();
+    }
+}
