@@ -9,6 +9,7 @@ public sealed partial class PeerContext
     public void Frame(float realDeltaSeconds)
     {
         using var scope = Enter();
+        Time.frameCount++;
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame();
         var scene = Scenes;
@@ -22,7 +23,7 @@ public sealed partial class PeerContext
             Time.fixedAccumulator -= Time.fixedDeltaTime;
             Time.BeginFixedStep();
             scene.RunStarts();
-            scene.ForEachBehaviour(static c => c.FixedUpdate());
+            scene.ForEachBehaviour("FixedUpdate", static c => c.FixedUpdate());
             foreach (var h in Hooks.PhysicsStep) h(Time.fixedDeltaTime);
             scene.Routines.ResumeFixed();
             Time.EndFixedStep();
@@ -31,13 +32,13 @@ public sealed partial class PeerContext
         if (steps == MaxFixedStepsPerFrame) Time.fixedAccumulator = 0;
 
         scene.RunStarts();
-        scene.ForEachBehaviour(static c => c.Update());
+        scene.ForEachBehaviour("Update", static c => c.Update());
         scene.Routines.ResumeFrame(Time.time, Time.realtimeSinceStartup);
-        scene.ForEachBehaviour(static c => c.LateUpdate());
+        scene.ForEachBehaviour("LateUpdate", static c => c.LateUpdate());
         foreach (var h in Hooks.AfterLateUpdate) h();
 
         foreach (var h in Hooks.Draw) h();
-        if (Hooks.Gui.Count == 0) scene.ForEachBehaviour(static c => c.OnGUI());
+        if (Hooks.Gui.Count == 0) scene.ForEachBehaviour("OnGUI", static c => c.OnGUI());
         else foreach (var h in Hooks.Gui) h();
 
         scene.Routines.ResumeEndOfFrame();
@@ -46,7 +47,6 @@ public sealed partial class PeerContext
         scene.EndFrame(Time.time);
         Prefs.FlushIfDirty();
         Input.EndFrame();
-        Time.frameCount++;
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> seconds until <paramref name="seconds"/> have passed.</summary>

@@ -187,14 +187,14 @@ public sealed partial class SceneManager
     List<Component> Snapshot() => new(behaviours);
 
     /// <summary>Runs a step on every started, active and enabled component, in creation order.</summary>
-    internal void ForEachBehaviour(Action<Component> step)
+    internal void ForEachBehaviour(string stepName, Action<Component> step)
     {
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
         {
             var c = behaviours[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
-            Guard(c, step.Method.Name, () => step(c));
+            Guard(c, stepName, () => step(c));
         }
     }
 

@@ -1,0 +1,8 @@
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>The match controller of a loaded map.</summary>
+public sealed partial class RoomController : Component
+{
+}

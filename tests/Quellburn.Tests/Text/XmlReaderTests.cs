@@ -1,0 +1,102 @@
+using Quellburn.Engine;
+using Quellburn.Game;
+
+namespace Quellburn.Tests.Text;
+
+public class XmlReaderTests
+{
+    const string Doc = """
+        <root>
+          <language><Name>One</Name><button1>Play</button1><button5>Five</button5><button110>Last</button110></language>
+          <group>
+            <language>
+              <Name>Two</Name><button1>Spielen</button1>
+              <button5x>not a key</button5x><Button5>wrong case</Button5><button111>out of range</button111>
+              <button2>a<b>bold</b> and <i>more</i></button2>
+              <button1>repeated</button1>
+            </language>
+          </group>
+          <language><Name>Three</Name><button1>Jouer</button1><button5>Cinq</button5></language>
+        </root>
+        """;
+
+    static (PeerContext Ctx, xmlReader Table) Load(string xml)
+    {
+        var ctx = new PeerContext("t", 1) { Scenes = { RethrowExceptions = true } };
+        using (ctx.Enter())
+        {
+            var go = new GameObject("texts");
+            go.SetActive(false); // assign the asset before it wakes
+            var t = go.AddComponent<xmlReader>();
+            t.dictonary = new TextAsset("labels", xml);
+            go.SetActive(true);
+            return (ctx, t);
+        }
+    }
+
+    [Fact]
+    public void Languages_are_read_in_document_order_at_any_depth()
+    {
+        var (_, t) = Load(Doc);
+        Assert.Equal(3, t.languages.Count);
+        Assert.Equal("One", t.languageName);
+        Assert.Equal("Play", t.button1);
+        Assert.Equal("Last", t.button110);
+        Assert.Equal("Three", t.languages[2]["Name"]);
+    }
+
+    [Fact]
+    public void Missing_key_shows_no_text_and_odd_names_are_ignored()
+    {
+        var (ctx, t) = Load(Doc);
+        t.currentLanguage = 1;
+        ctx.Frame(0.01f);
+        Assert.Equal("Two", t.languageName);
+        Assert.Equal("", t.button5); // not language 0's "Five"
+        Assert.Equal(new[] { "Name", "button1", "button2" }, t.languages[1].Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("abold and more", t.button2);
+    }
+
+    [Fact]
+    public void Repeated_key_keeps_the_first_value_and_reading_goes_on()
+    {
+        var (ctx, t) = Load(Doc);
+        Assert.Equal("Spielen", t.languages[1]["button1"]);
+        Assert.Equal("Cinq", t.languages[2]["button5"]); // later languages still read
+        Assert.True(ctx.Log.Contains("button1 repeated"));
+    }
+
+    [Fact]
+    public void Language_switch_shows_in_the_next_frame()
+    {
+        var (ctx, t) = Load(Doc);
+        ctx.Frame(0.01f);
+        t.currentLanguage = 2;
+        Assert.Equal("Play", t.button1); // not yet
+        ctx.Frame(0.01f);
+        Assert.Equal("Jouer", t.button1);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void Unknown_language_number_falls_back_to_the_first(int number)
+    {
+        var (ctx, t) = Load(Doc);
+        t.currentLanguage = number;
+        ctx.Frame(0.01f);
+        ctx.Frame(0.01f);
+        Assert.Equal("Play", t.button1);
+        Assert.Equal(1, ctx.Log.Count("does not exist"));
+    }
+
+    [Fact]
+    public void Broken_document_leaves_an_empty_table_and_a_log_line()
+    {
+        var (ctx, t) = Load("<root><language><Name>x</Name>");
+        Assert.Empty(t.languages);
+        ctx.Frame(0.01f);
+        Assert.Equal("", t.button1);
+        Assert.True(ctx.Log.Contains("unreadable"));
+    }
+}
