@@ -205,7 +205,8 @@ public sealed partial class SceneManager
             if (!c.destroyed && c is T t) yield return t;
     }
 
-    internal void Guard(Component c, string step, Action action)
+    /// <summary>Runs one step of a component, logging (or in tests rethrowing) what it throws.</summary>
+    public void Guard(Component c, string step, Action action)
     {
         if (RethrowExceptions) { action(); return; }
         try { action(); }

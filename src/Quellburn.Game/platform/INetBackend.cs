@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace Quellburn.Game;
+
+/// <summary>A player reference as the service carries it inside a property value.</summary>
+public readonly record struct ActorRef(int actor);
+
+/// <summary>
+/// The networking service as the game sees it. An adapter implements this over the real client; it reports
+/// everything it receives to the <see cref="NetSession"/> it is attached to, on the main thread, from
+/// <see cref="Dispatch"/>. Property values cross this boundary as int, float, string or <see cref="ActorRef"/>.
+/// </summary>
+public interface INetBackend
+{
+    void Attach(NetSession session);
+    NetConnectionState State { get; }
+    /// <summary>The shared clock in seconds.</summary>
+    double ServerTime { get; }
+    int RoundTripMs { get; }
+    int PlayersOnline { get; }
+    IReadOnlyList<RoomListing> Rooms { get; }
+    bool MessageQueueRunning { get; set; }
+    /// <summary>State records per second.</summary>
+    int SendRate { get; set; }
+
+    void Connect(string version, string playerName);
+    void Disconnect();
+    void JoinOrCreate(string roomName, RoomOptions options);
+    void Leave();
+    void WriteRoomProperties(IReadOnlyDictionary<string, object?> props);
+    void WritePlayerProperties(int actor, IReadOnlyDictionary<string, object?> props);
+    /// <summary>Sends a call to the other peers; the caller already ran it locally when the target is All.</summary>
+    void SendCall(int viewId, string method, RpcTarget target, object?[] args);
+    /// <summary>Creates a networked object owned by the local player; returns its object number.</summary>
+    int CreateObject(string template, Vector3 position, Quaternion rotation);
+    void DestroyObject(int viewId);
+    void SendState(int viewId, IReadOnlyList<object> values);
+    void Dispatch();
+}

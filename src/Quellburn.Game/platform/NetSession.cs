@@ -1,0 +1,312 @@
+using System.Numerics;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>
+/// The game's side of the networking service for one peer: the mirror of the room and its players, the
+/// registry of networked objects, and the delivery of notices, calls and state records to components.
+/// </summary>
+public sealed class NetSession
+{
+    readonly PeerContext ctx;
+    readonly Dictionary<int, NetPlayer> players = new();
+    readonly List<NetPlayer> order = new();
+    readonly Dictionary<int, NetView> views = new();
+    float sendAccumulator;
+
+    NetSession(PeerContext ctx) => this.ctx = ctx;
+
+    public static NetSession Of(PeerContext ctx)
+    {
+        var s = ctx.Find<NetSession>();
+        if (s is null)
+        {
+            s = new NetSession(ctx);
+            ctx.Set(s);
+        }
+        return s;
+    }
+
+    public INetBackend? Backend { get; private set; }
+    public NetRoom? Room { get; private set; }
+    public NetPlayer? LocalPlayer { get; private set; }
+    public int LocalId => LocalPlayer?.ID ?? 0;
+    public int MasterId { get; private set; }
+    public bool InRoom => Room is not null;
+    public bool IsMasterClient => InRoom && MasterId == LocalId;
+    public int PlayerCount => order.Count;
+    public IReadOnlyList<NetPlayer> Players => order;
+    /// <summary>Calls and records dropped because no handler took them (unknown name, wrong arguments, unknown object).</summary>
+    public int Dropped { get; private set; }
+    /// <summary>The player name used when connecting.</summary>
+    public string PlayerName { get; set; } = "";
+
+    public void Attach(INetBackend backend)
+    {
+        Backend = backend;
+        backend.Attach(this);
+        ctx.Hooks.Dispatch.Add(backend.Dispatch);
+        ctx.Hooks.AfterLateUpdate.Add(SendStates);
+    }
+
+    public NetPlayer? Player(int id) => players.GetValueOrDefault(id);
+
+    // ---- operations ----
+
+    public void SetRoomProperties(PropertyTable props) => Backend?.WriteRoomProperties(ToWire(props));
+
+    public void SetPlayerProperties(NetPlayer p, PropertyTable props) => Backend?.WritePlayerProperties(p.ID, ToWire(props));
+
+    internal void Call(NetView view, string method, RpcTarget target, object?[] args)
+    {
+        if (target == RpcTarget.All) Deliver(view, method, args, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
+        if (view.viewID != 0 && InRoom) Backend?.SendCall(view.viewID, method, target, args);
+    }
+
+    /// <summary>Creates a networked object from a template; every peer in the room gets its copy.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation)
+    {
+        var prefab = ctx.Templates.Get(template);
+        if (prefab is null || Backend is null || !InRoom)
+        {
+            ctx.Log.Write($"Cannot create networked '{template}'");
+            return null;
+        }
+        int viewId = Backend.CreateObject(template, position, rotation);
+        return Spawn(prefab, viewId, LocalId, position, rotation);
+    }
+
+    /// <summary>Destroys a networked object on every peer (only its owner, or the master for room objects, may).</summary>
+    public void Destroy(GameObject obj)
+    {
+        var view = obj.GetComponent<NetView>();
+        if (view is null || view.viewID == 0) { GameObject.Destroy(obj); return; }
+        if (!view.isMine) { ctx.Log.Write($"Not allowed to destroy networked object {view.viewID}"); return; }
+        Backend?.DestroyObject(view.viewID);
+        views.Remove(view.viewID);
+        GameObject.Destroy(obj);
+    }
+
+    GameObject Spawn(Prefab prefab, int viewId, int owner, Vector3 position, Quaternion rotation)
+    {
+        using var scope = ctx.Enter();
+        GameObject go;
+        using (ctx.Scenes.DeferWake())
+        {
+            go = ctx.Scenes.Instantiate(prefab, position, rotation, null);
+            var view = go.GetComponent<NetView>() ?? go.AddComponent<NetView>();
+            view.ownerId = owner;
+            view.templateName = prefab.Name;
+            view.viewID = viewId;
+        }
+        return go;
+    }
+
+    internal void Register(NetView v)
+    {
+        if (views.TryGetValue(v.viewID, out var old) && old != v && !old.IsDestroyed)
+            ctx.Log.Write($"Object number {v.viewID} taken by {old.gameObject.name}, now {v.gameObject.name}");
+        views[v.viewID] = v;
+    }
+
+    internal void Unregister(NetView v)
+    {
+        if (views.TryGetValue(v.viewID, out var cur) && cur == v) views.Remove(v.viewID);
+    }
+
+    public NetView? View(int viewId) => views.GetValueOrDefault(viewId);
+
+    void SendStates()
+    {
+        if (Backend is null || !InRoom) return;
+        int rate = Math.Max(1, Backend.SendRate);
+        sendAccumulator += ctx.Time.unscaledDeltaTime;
+        if (sendAccumulator < 1f / rate) return;
+        sendAccumulator %= 1f / rate;
+        foreach (var v in views.Values.ToArray())
+        {
+            if (v.IsDestroyed || v.observed is null || v.ownerId != LocalId || !v.gameObject.activeInHierarchy) continue;
+            var stream = new NetStream(writing: true);
+            v.observed.OnSerialize(stream, new NetMessageInfo(LocalPlayer, Backend.ServerTime));
+            if (stream.Values.Count > 0) Backend.SendState(v.viewID, stream.Values);
+        }
+    }
+
+    // ---- reports from the backend (main thread, in the service's order) ----
+
+    public void ReportConnected() => Broadcast(c => c.OnConnectedToService());
+    public void ReportConnectionFailed(string reason) => Broadcast(c => c.OnConnectionFailed(reason));
+    public void ReportDisconnected()
+    {
+        ClearRoom();
+        Broadcast(c => c.OnDisconnected());
+    }
+    public void ReportRoomList() => Broadcast(c => c.OnRoomListUpdated());
+    public void ReportJoinFailed(string reason) => Broadcast(c => c.OnJoinRoomFailed(reason));
+
+    /// <summary>The local player is in a room with these players (the local one among them).</summary>
+    public void ReportJoined(string roomName, int maxPlayers, int localId, int masterId,
+        IEnumerable<(int Id, string Name, IReadOnlyDictionary<string, object?> Props)> members,
+        IReadOnlyDictionary<string, object?> roomProps)
+    {
+        ClearRoom();
+        Room = new NetRoom(this, roomName) { maxPlayers = maxPlayers };
+        foreach (var (id, name, props) in members)
+        {
+            var p = AddPlayer(id, name, id == localId);
+            Merge(p.customProperties, props);
+        }
+        LocalPlayer = Player(localId);
+        MasterId = masterId;
+        Merge(Room.customProperties, roomProps);
+        Broadcast(c => c.OnJoinedRoom());
+    }
+
+    public void ReportLeft()
+    {
+        ClearRoom();
+        Broadcast(c => c.OnLeftRoom());
+    }
+
+    public void ReportPlayerEntered(int id, string name, IReadOnlyDictionary<string, object?> props)
+    {
+        if (!InRoom || players.ContainsKey(id)) return;
+        var p = AddPlayer(id, name, false);
+        Merge(p.customProperties, props);
+        Broadcast(c => c.OnPlayerEntered(p));
+    }
+
+    public void ReportPlayerLeft(int id)
+    {
+        if (!players.TryGetValue(id, out var p)) return;
+        players.Remove(id);
+        order.Remove(p);
+        Broadcast(c => c.OnPlayerLeft(p));
+    }
+
+    public void ReportMasterChanged(int id)
+    {
+        MasterId = id;
+        var p = Player(id);
+        if (p is not null) Broadcast(c => c.OnMasterChanged(p));
+    }
+
+    public void ReportRoomProperties(IReadOnlyDictionary<string, object?> changed)
+    {
+        if (Room is null) return;
+        var table = Merge(Room.customProperties, changed);
+        Broadcast(c => c.OnRoomPropertiesChanged(table));
+    }
+
+    public void ReportPlayerProperties(int id, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (!players.TryGetValue(id, out var p)) return;
+        var table = Merge(p.customProperties, changed);
+        Broadcast(c => c.OnPlayerPropertiesChanged(p, table));
+    }
+
+    public void ReportObjectCreated(int viewId, int ownerId, string template, Vector3 position, Quaternion rotation)
+    {
+        if (views.ContainsKey(viewId)) return;
+        var prefab = ctx.Templates.Get(template);
+        if (prefab is null) { Drop($"unknown template '{template}'"); return; }
+        Spawn(prefab, viewId, ownerId, position, rotation);
+    }
+
+    public void ReportObjectDestroyed(int viewId)
+    {
+        if (views.Remove(viewId, out var v) && !v.IsDestroyed) GameObject.Destroy(v.gameObject);
+    }
+
+    public void ReportCall(int viewId, string method, object?[] args, int senderId, double sentAt)
+    {
+        if (!views.TryGetValue(viewId, out var view) || view.IsDestroyed) { Drop($"call {method} for unknown object {viewId}"); return; }
+        Deliver(view, method, args, new NetMessageInfo(Player(senderId), sentAt));
+    }
+
+    public void ReportState(int viewId, IReadOnlyList<object> values, int senderId, double sentAt)
+    {
+        if (!views.TryGetValue(viewId, out var view) || view.observed is null || view.IsDestroyed) return;
+        // Only the owner streams an object; a record from anyone else is forged or stale.
+        if (view.ownerId != senderId) { Drop($"state for {viewId} from {senderId}"); return; }
+        var stream = new NetStream(writing: false);
+        stream.Load(values);
+        using (ctx.Enter()) view.observed.OnSerialize(stream, new NetMessageInfo(Player(senderId), sentAt));
+    }
+
+    void Deliver(NetView view, string method, object?[] args, NetMessageInfo info)
+    {
+        using var scope = ctx.Enter();
+        bool handled;
+        try { handled = view.Invoke(method, args, info); }
+        catch (System.Reflection.TargetInvocationException ex) when (!ctx.Scenes.RethrowExceptions)
+        {
+            ctx.Log.Write($"Exception in remote call {method}: {ex.InnerException?.Message}");
+            return;
+        }
+        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            throw;
+        }
+        if (!handled) Drop($"call {method} with {args.Length} arguments not accepted by {view.gameObject.name}");
+    }
+
+    void Drop(string what)
+    {
+        Dropped++;
+        ctx.Log.Write($"Dropped {what}");
+    }
+
+    NetPlayer AddPlayer(int id, string name, bool local)
+    {
+        var p = new NetPlayer(this, id, name, local);
+        players[id] = p;
+        order.Add(p);
+        order.Sort((a, b) => a.ID.CompareTo(b.ID));
+        return p;
+    }
+
+    void ClearRoom()
+    {
+        players.Clear();
+        order.Clear();
+        Room = null;
+        LocalPlayer = null;
+        MasterId = 0;
+        foreach (var v in views.Values.Where(v => v.ownerId != 0 || v.templateName.Length > 0).ToArray())
+            views.Remove(v.viewID);
+    }
+
+    PropertyTable Merge(PropertyTable into, IReadOnlyDictionary<string, object?> wire)
+    {
+        var changed = new PropertyTable();
+        foreach (var (key, raw) in wire)
+        {
+            object? value = raw is ActorRef r ? Player(r.actor) : raw;
+            if (value is null) into.Remove(key);
+            else into[key] = value;
+            changed[key] = value;
+        }
+        return changed;
+    }
+
+    static Dictionary<string, object?> ToWire(PropertyTable props)
+    {
+        var wire = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (k, v) in props) wire[k] = v is NetPlayer p ? new ActorRef(p.ID) : v;
+        return wire;
+    }
+
+    void Broadcast(Action<INetCallbacks> notice)
+    {
+        using var scope = ctx.Enter();
+        foreach (var c in ctx.Scenes.All<INetCallbacks>().ToArray())
+        {
+            var comp = (Component)c;
+            if (comp.IsDestroyed || !comp.gameObject.activeInHierarchy) continue;
+            ctx.Scenes.Guard(comp, "network notice", () => notice(c));
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>The current peer's networking service, as the game components call it.</summary>
+public static class Network
+{
+    static NetSession S => NetSession.Of(PeerContext.Current);
+
+    public static bool connected => S.Backend?.State == NetConnectionState.Connected;
+    public static NetConnectionState connectionState => S.Backend?.State ?? NetConnectionState.Disconnected;
+    public static bool inRoom => S.InRoom;
+    public static bool isMasterClient => S.IsMasterClient;
+    public static NetPlayer? masterClient => S.Player(S.MasterId);
+    public static NetRoom? room => S.Room;
+    public static NetPlayer? player => S.LocalPlayer;
+    /// <summary>The room's players in the service's order (by actor number).</summary>
+    public static IReadOnlyList<NetPlayer> playerList => S.Players;
+    /// <summary>The shared clock in seconds.</summary>
+    public static double time => S.Backend?.ServerTime ?? 0;
+    public static int GetPing() => S.Backend?.RoundTripMs ?? 0;
+    public static int countOfPlayers => S.Backend?.PlayersOnline ?? 0;
+    public static IReadOnlyList<RoomListing> GetRoomList() => S.Backend?.Rooms ?? Array.Empty<RoomListing>();
+
+    public static string playerName { get => S.PlayerName; set => S.PlayerName = value; }
+
+    public static bool isMessageQueueRunning
+    {
+        get => S.Backend?.MessageQueueRunning ?? true;
+        set { if (S.Backend is { } b) b.MessageQueueRunning = value; }
+    }
+
+    public static int sendRate
+    {
+        get => S.Backend?.SendRate ?? 20;
+        set { if (S.Backend is { } b) b.SendRate = value; }
+    }
+
+    public static void ConnectUsingSettings(string version) => S.Backend?.Connect(version, S.PlayerName);
+    public static void Disconnect() => S.Backend?.Disconnect();
+    public static void JoinOrCreateRoom(string name, RoomOptions options) => S.Backend?.JoinOrCreate(name, options);
+    public static void LeaveRoom() => S.Backend?.Leave();
+
+    public static GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, int group = 0) =>
+        S.Instantiate(template, position, rotation);
+
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj is { IsAlive: true }) S.Destroy(obj);
+    }
+}
