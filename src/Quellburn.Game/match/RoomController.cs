@@ -1,8 +1,393 @@
+using System.Collections;
+using System.Numerics;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
 
-/// <summary>The match controller of a loaded map.</summary>
-public sealed partial class RoomController : Component
+/// <summary>
+/// The match controller of a loaded map, one per peer: room state, player lists and scores, the round
+/// clock and round ends, teams and spawning, cash and the feeds. It lives on the networked object with
+/// the fixed number 100, next to the chat, scoreboard, buy menu, options, HUD and text table.
+/// </summary>
+public sealed partial class RoomController : Component, INetCallbacks
 {
+    // ---- authored with the controller template ----
+    public string playerTemplate = "Player";
+    public Camera? welcomeCamera;
+    public AudioClip? buySound, cashRegisterSound, ctWin, tWin, headShot, killingSpree, DoubleKill, Hattrick, Unstoppable,
+        MonsterKill, MegaKill, UltraKill, GodLike, KillNormalDie, bombDisarm, Diffuse, DiffuseTake;
+
+    // ---- spawn points (filled when the map is prepared) ----
+    public List<Transform> teamASpawnPoints = new();
+    public List<Transform> teamBSpawnPoints = new();
+    public List<Transform> teamANormalPoints = new();
+    public List<Transform> teamBNormalPoints = new();
+
+    // ---- players ----
+    public List<NetPlayer> teamAPlayers = new();
+    public List<NetPlayer> teamBPlayers = new();
+    public string spectatorNames = "";
+    public List<string> FollowCam = new();
+
+    // ---- window and round flags ----
+    public bool showScoreBoard, eneteredGrenadeSpot, leavingRoom, showFPS = true, showBuyMenu, showOptions;
+    public bool StartFollow, FollowCamera, C4Tag, DiffuseTag, C4XTag, DiffuseCreateUI, SwitchTeam, CashOn;
+
+    public PlayerNetwork? ourPlayer;
+    public List<PlayerNetwork> otherPlayers = new();
+    public Transform? welcomeCameraTransform;
+    public Vector3 defaultCamPos;
+    public Quaternion defaultCamRot = Quaternion.Identity;
+    public float distance;
+    public float redScreenFade, hitTopFade, hitBottomFade, hitLeftFade, hitRightFade;
+    public bool doingHitDetector;
+    public float updateInterval = 1f, accum;
+    public int frames;
+    public float timeleft;
+
+    // ---- copies of the room state ----
+    public float roundDuration, referenceTime;
+    public string C4WHO = "";
+    public int howPlayer;
+    public float currentRoundTime, seconds, minutes;
+    public string languagesPrefsName = "SelectedLanguages";
+    public string playerNameJoinPrefsName = "JoinPlayerName";
+    public string roundTimeString = "00:00";
+    public int teamAScore, teamANormalScore, teamBNormalScore, teamBScore;
+    public int ourTeam, meTeam;
+    public string currentGameMode = "";
+    public int currentRespawnTime = -1;
+    public int currentGameStatus;
+    public int currentKillLimit;
+    public NetPlayer? winningPlayer;
+
+    // ---- cash and HUD effects ----
+    public int totalCash;
+    public int currentHP;
+    public string scoreToAddTmp = "+ 100", KilledAddTmp = "";
+    public Color currentAddingCashColor, currentKilledColor, currentKilledOutColor, currentTotalCashColor;
+    public int previousGameStatus;
+    public bool doneSetup;
+    public int waitBeforeRespawn = 6;
+    public Color addingColor = new(0, 1, 0, 0.75f);
+    public Color substractingColor = new(1, 0.71f, 0.109f, 0.75f);
+    public Color KillingSpreeColor = new(0.28235295f, 0.28235295f, 0.28235295f, 1);
+    public Color HeadShotOut = new(0.76862746f, 0, 0, 1);
+    public Color addingColorFadeTo, addingColorKillTo;
+    public bool addingKillCash;
+    public int lockState = -1;
+    public List<ActionReport> actionReports = new();
+    public List<ActionReport> actionWeaponsReports = new();
+
+    // ---- siblings ----
+    public MultiplayerChat? mc, mtp;
+    public OptionsSettings? os;
+    public FPSMouseLook? cameraMouseLook;
+    public Scoreboard? sb;
+    public BuyMenu? bm;
+    public RoomUI? ru;
+    public AudioSource? audioSource;
+    public xmlReader? xml;
+    public AudioSource? TessivarX;
+
+    public int timeToPurchase, timeToShield, SoundBas;
+    public string startMoneyPrefsName = "StartMoney";
+
+    bool setupStarted;
+
+    /// <summary>One entry of the activity feed or the weapon kill reports.</summary>
+    public sealed class ActionReport
+    {
+        public string leftText = "", middleText = "", rightText = "";
+        public Color leftTextColor, rightTextColor;
+        public float timer = 15f;
+    }
+
+    NetSession Session => NetSession.Of(Context);
+    NetRoom? Room => Session.Room;
+    NetPlayer? Me => Session.LocalPlayer;
+    bool IsMaster => Session.IsMasterClient;
+    static float SharedClock => (float)Network.time;
+
+    /// <summary>The local avatar exists (alive or dead).</summary>
+    public bool HasAvatar => ourPlayer is { IsDestroyed: false } p && p.gameObject.IsAlive;
+
+    protected override void OnEnable()
+    {
+        if (setupStarted) return;
+        setupStarted = true;
+        StartCoroutine(nameof(SetupSequence), SetupSequence());
+    }
+
+    IEnumerator SetupSequence()
+    {
+        // Step 0: take over from the lobby.
+        Network.isMessageQueueRunning = true;
+        var view = GetComponent<NetView>() ?? gameObject.AddComponent<NetView>();
+        view.viewID = FixedViews.MatchController;
+        GameSettings.rc = this;
+        GameSettings.menuOpened = true;
+        leavingRoom = false;
+        showScoreBoard = true;
+        showOptions = eneteredGrenadeSpot = showBuyMenu = false;
+        totalCash = GameSettings.cnst - Prefs.GetInt(startMoneyPrefsName);
+        timeToPurchase = timeToShield = SoundBas = 0;
+        showFPS = true;
+        StartFollow = FollowCamera = C4Tag = DiffuseTag = DiffuseCreateUI = C4XTag = false;
+        redScreenFade = hitTopFade = hitBottomFade = hitLeftFade = hitRightFade = 0;
+        doingHitDetector = false;
+        currentAddingCashColor = addingColorFadeTo;
+        currentKilledColor = addingColorKillTo;
+        currentTotalCashColor = GameSettings.HUDColor;
+        mc = mtp = GetComponent<MultiplayerChat>();
+        os = GetComponent<OptionsSettings>();
+        if (os is not null) os.rc = this;
+        sb = GetComponent<Scoreboard>();
+        if (sb is not null) sb.rc = this;
+        bm = GetComponent<BuyMenu>();
+        xml = GetComponent<xmlReader>();
+        ru = GetComponent<RoomUI>();
+        audioSource = GetComponent<AudioSource>();
+        if (xml is not null) xml.currentLanguage = Prefs.GetInt(languagesPrefsName);
+        cameraMouseLook = welcomeCamera?.GetComponent<FPSMouseLook>();
+        cameraMouseLook?.AssignTarget(null);
+        yield return WaitForEndOfFrame.Instance;
+
+        // Step 1: our own keys, the lists, the overview camera.
+        Me?.SetCustomProperties(new PropertyTable
+        {
+            [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.Ping] = Network.GetPing(),
+            [PlayerKeys.Team] = 0, [PlayerKeys.PlayerHP] = -1,
+        });
+        RefreshPlayerList();
+        welcomeCameraTransform = welcomeCamera?.transform;
+        if (welcomeCameraTransform is not null)
+        {
+            defaultCamPos = welcomeCameraTransform.position;
+            defaultCamRot = welcomeCameraTransform.rotation;
+        }
+        timeleft = updateInterval;
+        yield return WaitForEndOfFrame.Instance;
+
+        // Step 2: the master makes the match state; everyone else adopts it once it is there.
+        while (!IsMaster && !HasMatchState()) yield return null;
+        if (IsMaster && !HasMatchState()) InitialiseMatchState();
+        else AdoptMatchState();
+        yield return WaitForEndOfFrame.Instance;
+
+        // Step 3: mode, scores, greeting and the ping.
+        var props = Room?.customProperties ?? new PropertyTable();
+        currentGameMode = props.GetString(RoomKeys.GameMode) ?? "";
+        roundDuration = props.GetFloat(RoomKeys.RoundDuration);
+        GetTeamScores();
+        previousGameStatus = currentGameStatus;
+        currentKillLimit = props.TryGetInt(RoomKeys.KillLimit, out var limit) ? limit : -1;
+        winningPlayer = props.GetPlayer(RoomKeys.WinningPlayer);
+        PostActivityRemote("", (Me?.name ?? "") + xml?.button65, "", 0, 0);
+        InvokeRepeating(nameof(RefreshPing), RefreshPing, 3.5f, 3.5f);
+        GameSettings.currentGameMode = currentGameMode;
+        yield return WaitForEndOfFrame.Instance;
+
+        doneSetup = true;
+    }
+
+    // A master that finds the keys already written (it inherited the room) adopts them instead.
+    bool HasMatchState()
+    {
+        var p = Room?.customProperties;
+        return p is not null && p.ContainsKey(RoomKeys.ReferenceTime) && p.ContainsKey(RoomKeys.GameStatus) && p.ContainsKey(RoomKeys.HowPlayer);
+    }
+
+    void InitialiseMatchState()
+    {
+        GameSettings.TimeOff = false;
+        GameSettings.C4on = false;
+        GameSettings.C4Who = "";
+        referenceTime = SharedClock;
+        currentGameStatus = 0;
+        C4WHO = GameSettings.C4Who = ChooseBombCarrier();
+        howPlayer = teamAPlayers.Count + teamBPlayers.Count;
+        Room?.SetCustomProperties(new PropertyTable
+        {
+            [RoomKeys.ReferenceTime] = referenceTime, [RoomKeys.GameStatus] = 0,
+            [RoomKeys.TeamAScore] = 0, [RoomKeys.TeamBScore] = 0,
+            [RoomKeys.TeamANormalScore] = 0, [RoomKeys.TeamBNormalScore] = 0,
+            [RoomKeys.C4Who] = C4WHO, [RoomKeys.HowPlayer] = howPlayer,
+        });
+    }
+
+    void AdoptMatchState()
+    {
+        var p = Room!.customProperties;
+        referenceTime = p.GetFloat(RoomKeys.ReferenceTime);
+        currentGameStatus = p.GetInt(RoomKeys.GameStatus);
+        C4WHO = GameSettings.C4Who = p.GetString(RoomKeys.C4Who) ?? "";
+        howPlayer = p.GetInt(RoomKeys.HowPlayer);
+    }
+
+    /// <summary>A uniformly chosen member of team B, or "" when the team is empty.</summary>
+    string ChooseBombCarrier() =>
+        teamBPlayers.Count > 0 ? teamBPlayers[Rand.Range(0, teamBPlayers.Count)].name : "";
+
+    /// <summary>Master: writes a new status with a fresh reference time.</summary>
+    public void ResetGameStatus(int statusIndex, NetPlayer? wp)
+    {
+        referenceTime = SharedClock;
+        howPlayer = teamAPlayers.Count + teamBPlayers.Count;
+        var table = new PropertyTable
+        {
+            [RoomKeys.ReferenceTime] = referenceTime,
+            [RoomKeys.HowPlayer] = howPlayer,
+            [RoomKeys.GameStatus] = statusIndex,
+        };
+        if (statusIndex == 0 && currentGameMode != GameModes.Normal)
+        {
+            table[RoomKeys.TeamAScore] = 0;
+            table[RoomKeys.TeamBScore] = 0;
+        }
+        table[RoomKeys.WinningPlayer] = wp;
+        statusWritePending = true;
+        Room?.SetCustomProperties(table);
+    }
+
+    // ---- service notices ----
+
+    void INetCallbacks.OnRoomPropertiesChanged(PropertyTable changed)
+    {
+        var props = Room?.customProperties;
+        if (props is null) return;
+        if (changed.ContainsKey(RoomKeys.GameStatus)) statusWritePending = false;
+        GetTeamScores();
+        referenceTime = props.GetFloat(RoomKeys.ReferenceTime);
+        currentGameStatus = props.GetInt(RoomKeys.GameStatus);
+        currentGameMode = props.GetString(RoomKeys.GameMode) ?? "";
+        if (currentGameMode == GameModes.Normal)
+        {
+            C4WHO = GameSettings.C4Who = props.GetString(RoomKeys.C4Who) ?? "";
+            howPlayer = props.GetInt(RoomKeys.HowPlayer);
+        }
+        if (IsMaster && currentGameMode == GameModes.Normal) EliminationCheck();
+        if (props.TryGetInt(RoomKeys.KillLimit, out var limit)) currentKillLimit = limit;
+        winningPlayer = props.GetPlayer(RoomKeys.WinningPlayer);
+
+        bool ended = currentGameStatus is 1 or 2 || (currentGameStatus == 3 && (currentGameMode != GameModes.Normal || drawnRound));
+        if (ended)
+        {
+            StopRespawnCountdown();
+            if (previousGameStatus != currentGameStatus)
+            {
+                if (HasAvatar) Network.Destroy(ourPlayer!.gameObject);
+                ShowOverviewCamera();
+                showScoreBoard = false;
+                if (winningPlayer is { isLocal: true }) StartCoroutine(nameof(AddCashDelayed), AddCashDelayed());
+                previousGameStatus = currentGameStatus;
+            }
+        }
+
+        if (currentGameStatus == 0 && previousGameStatus != 0 && currentGameMode != GameModes.Normal)
+        {
+            if (IsMaster) RestartCoroutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
+            SpawnForOurTeam();
+            previousGameStatus = 0;
+        }
+
+        if (currentGameStatus == 0 && previousGameStatus > 0 && currentGameMode == GameModes.Normal)
+        {
+            if (teamANormalScore > 11 || teamBNormalScore > 11)
+            {
+                C4WHO = GameSettings.C4Who = ChooseBombCarrier();
+                Room!.SetCustomProperties(new PropertyTable
+                {
+                    [RoomKeys.TeamANormalScore] = 0, [RoomKeys.TeamBNormalScore] = 0,
+                    [RoomKeys.TeamAScore] = 0, [RoomKeys.TeamBScore] = 0, [RoomKeys.C4Who] = C4WHO,
+                });
+                if (IsMaster) RestartCoroutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
+            }
+            drawnRound = false;
+            SpawnForOurTeam();
+            previousGameStatus = 0;
+        }
+    }
+
+    void SpawnForOurTeam()
+    {
+        if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.Team, out var team))
+        {
+            ourTeam = team;
+            GameSettings.ourTeam = team;
+        }
+        if (ourTeam is 1 or 2) SpawnPlayer(ourTeam);
+    }
+
+    void INetCallbacks.OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed)
+    {
+        RefreshPlayerList();
+        if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var hp)) currentHP = hp;
+        if (IsMaster) KillLimitCheck();
+    }
+
+    void INetCallbacks.OnPlayerEntered(NetPlayer player) =>
+        PostActivityRemote("", player.name + xml?.button65, "", 0, 0);
+
+    void INetCallbacks.OnPlayerLeft(NetPlayer player)
+    {
+        RefreshPlayerList();
+        PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
+    }
+
+    void INetCallbacks.OnLeftRoom() => Context.Scenes.LoadScene(1);
+
+    // ---- lists, scores, ping ----
+
+    /// <summary>Rebuilds the team lists and the spectator names from the room's players.</summary>
+    public void RefreshPlayerList()
+    {
+        teamAPlayers.Clear();
+        teamBPlayers.Clear();
+        spectatorNames = "";
+        foreach (var p in Network.playerList)
+        {
+            int team = p.customProperties.TryGetInt(PlayerKeys.Team, out var t) ? t : 0;
+            if (team == 1) teamAPlayers.Add(p);
+            else if (team == 2) teamBPlayers.Add(p);
+            else spectatorNames += (spectatorNames.Length > 0 ? ", " : "") + p.name;
+        }
+        if (currentGameMode != GameModes.Normal)
+        {
+            teamAPlayers.Sort(SortPlayers);
+            teamBPlayers.Sort(SortPlayers);
+        }
+        if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.Team, out var mine))
+        {
+            ourTeam = mine;
+            GameSettings.ourTeam = mine;
+        }
+    }
+
+    /// <summary>Most kills first; a player without "Kills" counts as 0.</summary>
+    public static int SortPlayers(NetPlayer a, NetPlayer b) =>
+        b.customProperties.GetInt(PlayerKeys.Kills) - a.customProperties.GetInt(PlayerKeys.Kills);
+
+    public void GetTeamScores()
+    {
+        var p = Room?.customProperties;
+        if (p is null) return;
+        teamAScore = p.GetInt(RoomKeys.TeamAScore);
+        teamBScore = p.GetInt(RoomKeys.TeamBScore);
+        if (currentGameMode == GameModes.Normal)
+        {
+            teamANormalScore = p.GetInt(RoomKeys.TeamANormalScore);
+            teamBNormalScore = p.GetInt(RoomKeys.TeamBNormalScore);
+        }
+    }
+
+    public void RefreshPing() => Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing() });
+
+    void ShowOverviewCamera()
+    {
+        if (welcomeCamera is null) return;
+        welcomeCamera.transform.position = defaultCamPos;
+        welcomeCamera.transform.rotation = defaultCamRot;
+        welcomeCamera.gameObject.SetActive(true);
+    }
 }

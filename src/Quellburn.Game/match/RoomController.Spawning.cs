@@ -1,0 +1,284 @@
+using System.Collections;
+using System.Numerics;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+public sealed partial class RoomController
+{
+    /// <summary>
+    /// A team choice (<paramref name="team"/> 0 to 2, <paramref name="wasSwitched"/> true) or the local
+    /// avatar's death (<paramref name="team"/> = minus the killer's actor number).
+    /// </summary>
+    public void PrepareRespawn(int team, bool wasSwitched, bool ResetOn)
+    {
+        if (wasSwitched)
+        {
+            showScoreBoard = showBuyMenu = showOptions = false;
+        }
+        else
+        {
+            PlayAnnouncer(KillNormalDie);
+            bm?.ClearSelectedWeapons();
+        }
+
+        if (team < 0)
+        {
+            if (currentGameMode != GameModes.Normal)
+            {
+                Transform? follow = null;
+                for (int i = otherPlayers.Count - 1; i >= 0; i--)
+                {
+                    var other = otherPlayers[i];
+                    if (other is null || other.IsDestroyed || !other.gameObject.IsAlive) { otherPlayers.RemoveAt(i); continue; }
+                    if (other.playerID == -team) { follow = other.playerAudio?.transform ?? other.transform; break; }
+                }
+                if (HasAvatar && welcomeCamera is not null)
+                {
+                    welcomeCamera.transform.position = ourPlayer!.transform.position;
+                    follow ??= ourPlayer.playerAudio?.transform ?? ourPlayer.transform;
+                }
+                welcomeCamera?.gameObject.SetActive(true);
+                cameraMouseLook?.AssignTarget(follow);
+            }
+            else welcomeCamera?.gameObject.SetActive(true);
+        }
+        else
+        {
+            meTeam = team;
+            if (HasAvatar) Network.Destroy(ourPlayer!.gameObject);
+            ShowOverviewCamera();
+            Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team });
+            if (currentGameMode == GameModes.Normal && !ResetOn)
+            {
+                Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
+                howPlayer = teamAPlayers.Count + teamBPlayers.Count;
+                Room?.SetCustomProperties(new PropertyTable { [RoomKeys.HowPlayer] = howPlayer });
+                StartFollow = true;
+            }
+        }
+
+        if (currentGameStatus == 0)
+        {
+            bool countdown = currentGameMode != GameModes.Normal || teamAPlayers.Count + teamBPlayers.Count < 2;
+            if (countdown) RestartCoroutine(nameof(PrepareRespawnCountdown), PrepareRespawnCountdown());
+        }
+
+        if (wasSwitched) JoinedTeam(team);
+    }
+
+    IEnumerator PrepareRespawnCountdown()
+    {
+        currentRespawnTime = waitBeforeRespawn;
+        while (currentRespawnTime > 1)
+        {
+            currentRespawnTime--;
+            yield return new WaitForSeconds(1f);
+        }
+        SpawnPlayer(Me?.customProperties.GetInt(PlayerKeys.Team) ?? 0);
+    }
+
+    // A stopped countdown must not leave its last number behind: the team choice waits for -1.
+    void StopRespawnCountdown()
+    {
+        if (!IsRunning(nameof(PrepareRespawnCountdown))) return;
+        StopCoroutine(nameof(PrepareRespawnCountdown));
+        currentRespawnTime = -1;
+    }
+
+    /// <summary>Tells every peer which team the local player chose.</summary>
+    public void JoinedTeam(int team)
+    {
+        string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
+        if (team is not (1 or 2)) team = 0;
+        GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
+            "", (Me?.name ?? "") + xml?.button73, teamName, 0, team);
+    }
+
+    /// <summary>Creates the local avatar at a spawn point of the team (team 0 keeps the overview camera).</summary>
+    public void SpawnPlayer(int team)
+    {
+        if (HasAvatar) Network.Destroy(ourPlayer!.gameObject);
+        SoundBas = 0;
+
+        if (currentGameMode == GameModes.Normal) ResetRound();
+
+        if (team is not (1 or 2))
+        {
+            ShowOverviewCamera();
+            cameraMouseLook?.AssignTarget(null);
+            team = 0;
+        }
+        else if (PickSpawnPoint(team) is { } point)
+        {
+            var avatar = Network.Instantiate(playerTemplate, point.position, point.rotation);
+            ourPlayer = avatar?.GetComponent<PlayerNetwork>();
+            if (bm is not null)
+            {
+                bm.lastSelectedWeapon = 1;
+                Invoke(nameof(BuyMenu.ApplySelectedWeapons), () => bm.ApplySelectedWeapons(), 0.035f);
+            }
+            welcomeCamera?.gameObject.SetActive(false);
+            RestartCoroutine(nameof(PurchaseTimer), PurchaseTimer());
+            RestartCoroutine(nameof(ShieldTimer), ShieldTimer());
+            GameSettings.MoveOn = false;
+        }
+
+        if (Me is not null && (!Me.customProperties.TryGetInt(PlayerKeys.Team, out var current) || current != team))
+            Me.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team });
+        currentRespawnTime = -1;
+    }
+
+    void ResetRound()
+    {
+        if (GameObject.Find("C4n(Clone)") is { } bomb)
+        {
+            GameObject.Destroy(bomb);
+            GameSettings.C4on = false;
+        }
+        GameObject.Destroy(GameObject.Find("C4Box(Clone)"));
+        StartFollow = FollowCamera = C4Tag = DiffuseTag = DiffuseCreateUI = C4XTag = false;
+        GameSettings.C4CreateUI = GameSettings.mobileFiring = GameSettings.mobileCrounch = false;
+        GameSettings.C4on = GameSettings.Diffuse = GameSettings.C4idle = false;
+        GameSettings.MoveOn = true;
+        GameSettings.AnimOn = GameSettings.TimeOff = GameSettings.C4Diffuse = false;
+        GameSettings.WinTeam = "";
+        CashOn = false;
+        if (ru is not null) ru.C4Create = ru.DiffuseCreate = 0;
+    }
+
+    /// <summary>
+    /// A spawn point of the mode's lists, drawn uniformly over the whole list (in "FFA" over both lists
+    /// together); null when there is none.
+    /// </summary>
+    public Transform? PickSpawnPoint(int team)
+    {
+        if (currentGameMode == GameModes.Ffa)
+        {
+            int n = teamASpawnPoints.Count + teamBSpawnPoints.Count;
+            if (n == 0) return null;
+            int i = Rand.Range(0, n);
+            return i < teamASpawnPoints.Count ? teamASpawnPoints[i] : teamBSpawnPoints[i - teamASpawnPoints.Count];
+        }
+        var list = currentGameMode == GameModes.Normal
+            ? (team == 1 ? teamANormalPoints : teamBNormalPoints)
+            : (team == 1 ? teamASpawnPoints : teamBSpawnPoints);
+        return list.Count == 0 ? null : list[Rand.Range(0, list.Count)];
+    }
+
+    IEnumerator PurchaseTimer()
+    {
+        timeToPurchase = 11;
+        while (timeToPurchase > 0)
+        {
+            timeToPurchase--;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    IEnumerator ShieldTimer()
+    {
+        timeToShield = 6;
+        while (timeToShield > 0)
+        {
+            timeToShield--;
+            yield return new WaitForSeconds(1f);
+        }
+    }
+
+    /// <summary>Toggles the buy menu while buying is allowed (always without a living avatar).</summary>
+    public void OpenBuyMenu()
+    {
+        if (HasAvatar && timeToPurchase <= 0) return;
+        showBuyMenu = !showBuyMenu;
+        showScoreBoard = showOptions = false;
+        if (bm is not null) bm.buySection = BuySection.Secondary;
+    }
+
+    public void ShowScoreboard()
+    {
+        showBuyMenu = showOptions = false;
+        showScoreBoard = !showScoreBoard;
+        if (showScoreBoard) RefreshPlayerList();
+    }
+
+    public void LockCursor(bool lockCursor) { }
+
+    /// <summary>"NORMAL": follow a living team-mate while dead or spectating.</summary>
+    void SpectatorCamera()
+    {
+        var team = meTeam switch { 1 => teamAPlayers, 2 => teamBPlayers, _ => null };
+        if (team is not null)
+        {
+            if (team.Count == 0) FollowCam.Clear();
+            string self = Prefs.GetString(playerNameJoinPrefsName);
+            foreach (var p in team)
+            {
+                bool alive = p.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var hp) && hp > 0;
+                if (alive) { if (p.name != self && !FollowCam.Contains(p.name)) FollowCam.Add(p.name); }
+                else FollowCam.Remove(p.name);
+            }
+        }
+        if (HasAvatar && ourPlayer!.playerKilled) FollowTeamMate();
+        if (StartFollow) FollowTeamMate();
+    }
+
+    void FollowTeamMate()
+    {
+        if (FollowCam.Count == 0 || otherPlayers.Count == 0)
+        {
+            if (welcomeCamera is not null)
+            {
+                welcomeCamera.transform.position = defaultCamPos;
+                welcomeCamera.transform.rotation = defaultCamRot;
+            }
+            return;
+        }
+        if (FollowCamera) return;
+        int index = mtp?.CameraFollow ?? 0;
+        // The chosen team-mate may have died since the index was picked: fall back to the first.
+        string wanted = index >= 0 && index < FollowCam.Count ? FollowCam[index] : FollowCam[0];
+        for (int i = otherPlayers.Count - 1; i >= 0; i--)
+        {
+            var other = otherPlayers[i];
+            if (other is null || other.IsDestroyed || !other.gameObject.IsAlive) { otherPlayers.RemoveAt(i); continue; }
+            if (other.MeName != wanted) continue;
+            FollowCamera = true;
+            cameraMouseLook?.AssignTarget(other.playerAudio?.transform ?? other.transform);
+            break;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!doneSetup) return;
+        if (!HasAvatar) C4Tag = DiffuseTag = C4XTag = false;
+        else if (!ourPlayer!.playerKilled && ourPlayer.fpsController is { } fc)
+        {
+            DiffuseTag = fc.Diffusetg;
+            C4XTag = fc.C4XTG;
+            C4Tag = fc.C4tg;
+        }
+        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        if (os is not null) os.enabled = showOptions;
+        if (sb is not null) sb.enabled = showScoreBoard;
+        if (bm is not null) bm.enabled = showBuyMenu;
+        if (Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
+        GameSettings.menuOpened = showScoreBoard || showBuyMenu || (mc is not null && mc.chatState != ChatState.None) || showOptions;
+        if (!HasAvatar) eneteredGrenadeSpot = false;
+
+        float dt = Time.deltaTime;
+        timeleft -= dt;
+        accum += dt > 0 ? Time.timeScale / dt : 0;
+        frames++;
+        if (timeleft <= 0)
+        {
+            GameSettings.currentFPS = frames > 0 ? accum / frames : GameSettings.currentFPS;
+            timeleft = updateInterval;
+            accum = 0;
+            frames = 0;
+        }
+        distance = MathX.Lerp(distance, 5f, dt * 10.5f);
+        lockState = showScoreBoard || showBuyMenu || showOptions ? 0 : 1;
+    }
+}

@@ -1,0 +1,9 @@
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>The options window.</summary>
+public sealed partial class OptionsSettings : Component
+{
+    public RoomController? rc;
+}
