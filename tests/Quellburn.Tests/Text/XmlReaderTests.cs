@@ -100,3 +100,24 @@ public class XmlReaderTests
         Assert.True(ctx.Log.Contains("unreadable"));
     }
 }
+
+public class ShippedLabelsTests
+{
+    static readonly string[] LanguageOrder = { "English", "Türkçe", "Deutsch", "Русский", "Français", "Svenska", "العربية" };
+
+    [Fact]
+    public void Every_language_has_every_key_with_text()
+    {
+        var ctx = new PeerContext("t", 1) { Scenes = { RethrowExceptions = true } };
+        xmlReader table;
+        using (ctx.Enter()) table = new GameObject("texts").AddComponent<xmlReader>(); // reads the shipped asset
+        Assert.Equal(LanguageOrder, table.languages.Select(l => l["Name"]));
+        foreach (var language in table.languages)
+        {
+            Assert.Equal(111, language.Count);
+            foreach (var key in xmlReader.Keys)
+                Assert.False(string.IsNullOrWhiteSpace(language.GetValueOrDefault(key)), $"{language["Name"]} lacks {key}");
+        }
+        Assert.Empty(ctx.Log.Lines);
+    }
+}
