@@ -20,3 +20,6 @@ public sealed class AudioSource : Component
     public void Stop() => isPlaying = false;
     public void PlayOneShot(AudioClip? c, float volumeScale = 1f) { }
 }
+
+/// <summary>Where sounds are heard from; one per scene, on the active camera.</summary>
+public sealed class AudioListener : Component { }
