@@ -1,38 +1,370 @@
+using System.Collections;
+using System.Numerics;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
 
-/// <summary>The networked body of one player.</summary>
-public sealed partial class PlayerNetwork : Component
+/// <summary>
+/// The networked body of one player. On its owner's peer it is driven by local input; everywhere else
+/// it follows the owner's state stream, shown 0.37 s in the past between buffered records.
+/// </summary>
+public sealed partial class PlayerNetwork : Component, INetSerializable
 {
-    /// <summary>Actor number of the owner.</summary>
+    // ---- authored with the avatar template ----
+    public SoldierAnimation? soldierAnimation;
+    public GameObject? Counter, Teror;
+    public PlayerWeapons? playerWeapons;
+    public GameObject? firstPersonView;
+    public GameObject? CounterBox, C4Box;
+    public Prefab? C4Box4;
+    public Transform? ThrowPoint;
+    public float ForwardThrowForce = 4f, UpwardThrowForce = 2f;
+    public Transform? nameLabelTransform;
+    public NameTag? nameLabel, nameLabelShadow;
+    public AudioSource? playerAudio, walkingAudio;
+    public AudioClip? hitSound;
+    public AudioClip[] walkingSounds = Array.Empty<AudioClip>(), ladderSounds = Array.Empty<AudioClip>();
+    public Collider[] headHitBoxes = Array.Empty<Collider>(), torsoHitBoxes = Array.Empty<Collider>(), limbsHitBoxes = Array.Empty<Collider>();
+
+    // ---- run-time ----
+    public Vector3 playerPos, aimPos, smoothAimPos;
+    public float positionSmoother = 17.5f;
+    public float d;
+    public FPSController? fpsController;
+    public FPSMouseLook? localMouseLook;
+    public RadarSystem? rs;
+    public FlashbangEffectScript? fbes;
+    public FPSMouseLook? cameraMouseLook;
+    public Transform? thisT;
     public int playerID;
     public bool playerKilled;
-    /// <summary>Kill-streak counter of this life.</summary>
     public int KillSay = 1;
-    /// <summary>The owner's padded name.</summary>
+    public string TeamName = "";
     public string MeName = "";
+    public int currentWeaponIndex = -1, previousWeaponIndex = -1;
+    public bool isFiringRemote;
     public int playerTeam;
-    public AudioSource? playerAudio;
-    public FPSController? fpsController;
+    public Camera? mainCamera;
+    public Transform? mainCameraT;
+    public Vector3 screenPos;
+    public float offset;
+    public string lastWeaponName = "";
+    public int lastBodyPart = -1;
+    public int allPlayer;
+    public double interpolationBackTime = 0.37;
+    public State[] m_BufferedState = new State[20];
+    public int m_TimestampCount;
+    public int movementStateLocal = -1;
+    public int receivedMovementState = -1;
+    public float stepLength;
+    AudioClip? lastStepClip;
 
-    /// <summary>Announces a round won by team 1 or 2 to every peer.</summary>
-    public void AnnounceWin(int team)
+    /// <summary>One buffered position of a remote avatar.</summary>
+    public struct State
     {
-        var view = GetComponent<NetView>();
-        if (view is null || !view.isMine) return;
-        view.RPC(team == 1 ? RemoteCalls.WonCT : RemoteCalls.WonT, RpcTarget.All);
+        public double timestamp;
+        public Vector3 pos;
+        public Quaternion rot;
     }
 
-    [RemoteCall]
-    void WonCT(NetMessageInfo info)
+    NetView? view;
+    public NetView? View => view ??= GetComponent<NetView>();
+    /// <summary>The avatar belongs to this peer's player.</summary>
+    public bool IsMine => View?.isMine ?? true;
+    NetPlayer? Owner => View?.owner;
+    RoomController? Rc => GameSettings.rc is { IsDestroyed: false } rc ? rc : null;
+
+    protected override void Start()
     {
-        if (info.sender is { isMasterClient: true }) GameSettings.WinTeam = GameSettings.teamAName;
+        thisT = transform;
+        rs = GetComponent<RadarSystem>();
+        fbes = GetComponent<FlashbangEffectScript>();
+        localMouseLook = GetComponent<FPSMouseLook>();
+        fpsController = GetComponent<FPSController>();
+        if (fpsController is not null) fpsController.playerNetwork = this;
+        if (playerWeapons is not null)
+        {
+            playerWeapons.playerNetwork = this;
+            playerWeapons.soldierAnimation = soldierAnimation;
+            playerWeapons.fpsController = fpsController;
+            playerWeapons.QuickSetup(IsMine);
+        }
+
+        var owner = Owner;
+        gameObject.name = owner?.name ?? gameObject.name;
+        MeName = gameObject.name;
+        playerKilled = false;
+        KillSay = 1;
+        gameObject.layer = 2;
+
+        if (IsMine)
+        {
+            firstPersonView?.SetActive(true);
+            if (rs is not null) rs.enabled = true;
+            if (fbes is not null) fbes.enabled = true;
+            soldierAnimation?.gameObject.SetActive(false);
+            cameraMouseLook = playerWeapons?.playerCamera?.gameObject.GetComponent<FPSMouseLook>();
+            nameLabelTransform?.gameObject.SetActive(false);
+        }
+        else
+        {
+            if (localMouseLook is not null) localMouseLook.enabled = false;
+            if (fpsController is not null) fpsController.enabled = false;
+            if (playerWeapons is not null) playerWeapons.enabled = false;
+            if (rs is not null) rs.enabled = false;
+            if (fbes is not null) fbes.enabled = false;
+            firstPersonView?.SetActive(false);
+            if (soldierAnimation is not null && !soldierAnimation.gameObject.activeSelf) soldierAnimation.gameObject.SetActive(true);
+            SetupShield(headHitBoxes);
+            SetupShield(torsoHitBoxes);
+            SetupShield(limbsHitBoxes);
+            Rc?.otherPlayers.Add(this);
+            RestartCoroutine(nameof(ShieldOnNow), ShieldOnNow());
+        }
+
+        GameSettings.MoveOn = false;
+        RestartCoroutine(nameof(MoveON), MoveON());
+
+        if (Network.isMasterClient && owner is not null)
+            owner.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 100 });
+
+        playerTeam = owner?.customProperties.GetInt(PlayerKeys.Team) ?? 0;
+        playerID = owner?.ID ?? 0;
+
+        if (playerTeam == 2)
+        {
+            TeamName = "T";
+            Counter?.SetActive(false);
+            CounterBox?.SetActive(false);
+            Teror?.SetActive(true);
+            if (MeName == GameSettings.C4Who && GameSettings.currentGameMode == GameModes.Normal) C4Box?.SetActive(true);
+        }
+        else if (playerTeam == 1)
+        {
+            TeamName = "CT";
+            Teror?.SetActive(false);
+            Counter?.SetActive(true);
+            CounterBox?.SetActive(true);
+            C4Box?.SetActive(false);
+        }
+        else return;
+
+        if (!IsMine)
+        {
+            var color = playerTeam == 1 ? GameSettings.teamAColor : GameSettings.teamBColor;
+            if (nameLabel is not null) { nameLabel.text = gameObject.name; nameLabel.color = color; }
+            if (nameLabelShadow is not null) nameLabelShadow.text = gameObject.name;
+        }
     }
 
-    [RemoteCall]
-    void WonT(NetMessageInfo info)
+    // ---- state stream ----
+
+    public void OnSerialize(NetStream stream, NetMessageInfo info)
     {
-        if (info.sender is { isMasterClient: true }) GameSettings.WinTeam = GameSettings.teamBName;
+        if (stream.isWriting)
+        {
+            if (thisT is null) return;
+            stream.SendNext(thisT.position);
+            var cam = playerWeapons?.playerCamera;
+            stream.SendNext(cam is not null ? cam.position + cam.forward * 100f : thisT.position + thisT.forward * 100f);
+            stream.SendNext(playerWeapons?.globalWeaponIndex ?? -1);
+            stream.SendNext(playerWeapons?.isFiring ?? false);
+            stream.SendNext(fpsController?.movementState ?? 0);
+            return;
+        }
+        playerPos = stream.ReceiveVector3();
+        aimPos = stream.ReceiveVector3();
+        currentWeaponIndex = stream.ReceiveInt();
+        isFiringRemote = stream.ReceiveBool();
+        int movement = stream.ReceiveInt();
+        if (soldierAnimation is not null) soldierAnimation.movementState = movement;
+
+        for (int i = m_BufferedState.Length - 1; i >= 1; i--) m_BufferedState[i] = m_BufferedState[i - 1];
+        m_BufferedState[0] = new State { timestamp = info.timestamp, pos = playerPos };
+        m_TimestampCount = Math.Min(m_TimestampCount + 1, m_BufferedState.Length);
+        for (int i = 0; i < m_TimestampCount - 1; i++)
+            if (m_BufferedState[i].timestamp < m_BufferedState[i + 1].timestamp) Log.Line("State inconsistent");
+    }
+
+    /// <summary>Places a remote avatar between its buffered positions, <see cref="interpolationBackTime"/> in the past.</summary>
+    void Interpolate()
+    {
+        d = Vector3.Distance(transform.position, m_BufferedState[0].pos);
+        if (soldierAnimation is not null) soldierAnimation.isMoving = d > 0.1f;
+        double t = Network.time - interpolationBackTime;
+        if (m_BufferedState[0].timestamp > t)
+        {
+            if (m_TimestampCount == 0) return;
+            int i = 0;
+            while (i < m_TimestampCount - 1 && m_BufferedState[i].timestamp > t) i++;
+            var lhs = m_BufferedState[i];
+            var rhs = m_BufferedState[Math.Max(i - 1, 0)];
+            double length = rhs.timestamp - lhs.timestamp;
+            float f = length > 0.0001 ? (float)((t - lhs.timestamp) / length) : 0f;
+            transform.position = Vector3.Lerp(lhs.pos, rhs.pos, MathX.Clamp01(f));
+        }
+        else transform.position = m_BufferedState[0].pos;
+    }
+
+    protected override void Update()
+    {
+        if (playerKilled)
+        {
+            if (rs is not null) rs.enabled = false;
+            if (fbes is not null) fbes.enabled = false;
+        }
+        playerTeam = Owner?.customProperties.GetInt(PlayerKeys.Team) ?? playerTeam;
+        if (playerTeam == 1)
+        {
+            Counter?.SetActive(true);
+            CounterBox?.SetActive(true);
+            C4Box?.SetActive(false);
+            if (Counter is not null) Counter.tag = playerKilled ? "Null" : "CT";
+        }
+        else if (playerTeam == 2)
+        {
+            Teror?.SetActive(true);
+            CounterBox?.SetActive(false);
+            if (Teror is not null) Teror.tag = playerKilled ? "Null" : "T";
+            C4Box?.SetActive(CarriesBomb());
+        }
+
+        int m;
+        if (IsMine) m = fpsController?.movementState ?? 0;
+        else
+        {
+            Interpolate();
+            smoothAimPos = Vector3.Lerp(smoothAimPos, aimPos, MathX.Clamp01(Time.deltaTime * positionSmoother));
+            if (aimPos != Vector3.Zero)
+            {
+                transform.LookAt(new Vector3(smoothAimPos.X, transform.position.Y, smoothAimPos.Z));
+                playerWeapons?.playerCamera?.LookAt(smoothAimPos);
+            }
+            if (isFiringRemote) playerWeapons?.FireRemote();
+            if (currentWeaponIndex != previousWeaponIndex)
+            {
+                previousWeaponIndex = currentWeaponIndex;
+                if (playerWeapons is not null)
+                {
+                    playerWeapons.globalWeaponIndex = currentWeaponIndex;
+                    playerWeapons.SwitchWeaponRemote();
+                }
+            }
+            PlaceNameTag();
+            m = soldierAnimation?.movementState ?? 0;
+        }
+
+        receivedMovementState = m;
+        if (playerKilled)
+        {
+            if (walkingAudio is { isPlaying: true }) walkingAudio.Stop();
+        }
+        else if (m != movementStateLocal)
+        {
+            movementStateLocal = m;
+            PlayWalkingSound();
+        }
+    }
+
+    bool CarriesBomb() =>
+        GameSettings.currentGameMode == GameModes.Normal && playerTeam == 2 && !GameSettings.C4on && !GameSettings.TimeOff
+        && !playerKilled && (MeName == GameSettings.C4Who || fpsController is { C4XTG: true });
+
+    void PlaceNameTag()
+    {
+        if (nameLabelTransform is null) return;
+        bool show = !playerKilled &&
+            ((playerTeam == GameSettings.ourTeam && GameSettings.currentGameMode != GameModes.Ffa) || GameSettings.ourTeam == 0);
+        if (!show)
+        {
+            nameLabelTransform.gameObject.SetActive(false);
+            return;
+        }
+        if (!nameLabelTransform.gameObject.activeSelf) nameLabelTransform.gameObject.SetActive(true);
+        if (mainCamera is { isActiveAndEnabled: true })
+        {
+            offset = Vector3.Distance(mainCamera.transform.position, transform.position) / 50f;
+            var p = transform.position;
+            float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : 16f / 9f;
+            screenPos = CameraMath.WorldToViewportPoint(mainCamera, new Vector3(p.X, p.Y + 2.6f + offset, p.Z), aspect);
+            var placed = screenPos.Z > 0 ? new Vector3(screenPos.X, screenPos.Y, 0) : new Vector3(-350, -350, 0);
+            if (nameLabel is not null) nameLabel.screenPosition = placed;
+            if (nameLabelShadow is not null) nameLabelShadow.screenPosition = placed;
+        }
+        else
+        {
+            mainCamera = Camera.main;
+            mainCameraT = mainCamera?.transform;
+        }
+        nameLabelTransform.localRotation = Quaternion.Identity;
+    }
+
+    // ---- footsteps ----
+
+    public void PlayWalkingSound()
+    {
+        CancelInvoke(nameof(PlayWalkingSoundInvoke));
+        stepLength = 0;
+        var fc = fpsController;
+        switch (movementStateLocal)
+        {
+            case 0: stepLength = 3.5f / (fc?.walkSpeed ?? 9f); break;
+            case 1: stepLength = 3.5f / (fc?.runSpeed ?? 11f); break;
+            case 4: stepLength = 2.5f / (fc?.ladderSpeed ?? 6.5f); break;
+        }
+        if (stepLength > 0) InvokeRepeating(nameof(PlayWalkingSoundInvoke), PlayWalkingSoundInvoke, 0.09f, stepLength);
+    }
+
+    public void PlayWalkingSoundInvoke()
+    {
+        if (walkingAudio is null) return;
+        walkingAudio.Stop();
+        bool moving = (fpsController?.isMoving ?? false) || (soldierAnimation?.isMoving ?? false);
+        if (!moving) return;
+        if (movementStateLocal == 4) lastStepClip = Pick(ladderSounds) ?? lastStepClip;
+        else if (movementStateLocal == 0 && fpsController is not { isCrouching: true }) lastStepClip = Pick(walkingSounds) ?? lastStepClip;
+        walkingAudio.clip = lastStepClip;
+        walkingAudio.Play();
+    }
+
+    // Uniform over the whole array.
+    static AudioClip? Pick(AudioClip[] clips) => clips.Length == 0 ? null : clips[Rand.Range(0, clips.Length)];
+
+    // ---- spawn protection and movement freeze ----
+
+    public void SetupShield(Collider[] boxes)
+    {
+        foreach (var c in boxes) c.enabled = false;
+    }
+
+    public void SetupBoxes(Collider[] boxes, int bodyPart)
+    {
+        foreach (var c in boxes)
+        {
+            c.enabled = true;
+            c.isTrigger = true;
+            var hb = c.gameObject.GetComponent<HitBox>() ?? c.gameObject.AddComponent<HitBox>();
+            hb.AssignVariables(this, (BodyPart)bodyPart);
+            c.gameObject.tag = "Body";
+        }
+    }
+
+    IEnumerator ShieldOnNow()
+    {
+        yield return new WaitForSeconds(5f);
+        SetupBoxes(headHitBoxes, 0);
+        SetupBoxes(torsoHitBoxes, 1);
+        SetupBoxes(limbsHitBoxes, 2);
+    }
+
+    IEnumerator MoveON()
+    {
+        yield return new WaitForSeconds(5f);
+        GameSettings.MoveOn = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        Rc?.otherPlayers.Remove(this);
     }
 }
