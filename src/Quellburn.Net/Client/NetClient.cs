@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using Quellburn.Net.Protocol;
+using Quellburn.Net.Protocol.Messages;
+using Quellburn.Net.Transport;
+
+namespace Quellburn.Net;
+
+/// <summary>
+/// One peer's connection to the relay: lobby, room, property tables, remote calls, networked objects,
+/// shared clock and state stream.
+/// <para>
+/// Threading: use it from one thread (the game's main thread). Nothing is delivered behind the game's back:
+/// every notice, call and state record is raised from <see cref="Dispatch"/>, in the order the server sent
+/// them, except the sender's own run of a call to all (raised inside <see cref="Rpc"/>) and the creator's
+/// own <see cref="ObjectCreated"/> / <see cref="ObjectDestroyed"/> (raised inside <see cref="Instantiate"/>
+/// and <see cref="Destroy"/>). While <see cref="IsMessageQueueRunning"/> is false, incoming messages are held
+/// in order and released by the first dispatch after it is set again.
+/// </para>
+/// <para>
+/// Property tables change only when the server's echo of a write is dispatched, on every peer alike and the
+/// writer included; a write is not visible locally until then.
+/// </para>
+/// </summary>
+public sealed partial class NetClient : IClientTransportListener
+{
+    /// <summary>The fixed view of the match controller, present on every peer.</summary>
+    public const int MatchControllerViewId = 100;
+    /// <summary>The fixed view of the planted bomb, present on every peer.</summary>
+    public const int BombViewId = 166;
+
+    readonly IClientTransport transport;
+    readonly Func<double> clock;
+    readonly NetWriter writer = new(512);
+    readonly Queue<INetMessage?> incoming = new();
+    string? pendingDisconnectReason;
+    double connectStartedAt;
+    bool leaving;
+
+    public NetClient(IClientTransport transport, NetClientOptions? options = null)
+    {
+        this.transport = transport;
+        Options = options ?? new NetClientOptions();
+        if (Options.Clock is { } c) clock = c;
+        else
+        {
+            var sw = Stopwatch.StartNew();
+            clock = () => sw.Elapsed.TotalSeconds;
+        }
+    }
+
+    public NetClientOptions Options { get; }
+    public ConnectionState State { get; private set; } = ConnectionState.Initialising;
+    public bool IsConnected => State == ConnectionState.Connected;
+    /// <summary>Why the last connection failed or ended; null while none did.</summary>
+    public string? LastFailure { get; private set; }
+    public string GameVersion { get; private set; } = "";
+    public string PlayerName { get; private set; } = "";
+    /// <summary>Incoming datagrams that did not parse (ignored).</summary>
+    public long BadMessages { get; private set; }
+
+    /// <summary>While false, incoming messages are held in order; <see cref="Dispatch"/> releases them when true again.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+    /// <summary>Messages received and not yet dispatched.</summary>
+    public int QueuedMessages => incoming.Count;
+
+    /// <summary>Accepted by the server (state <see cref="ConnectionState.Connected"/>).</summary>
+    public event Action? Connected;
+    /// <summary>A connection attempt failed (no answer, refused, timed out); with the reason.</summary>
+    public event Action<string>? ConnectionFailed;
+    /// <summary>The connection ended (by <see cref="Disconnect"/>, the server or the network); with the reason.</summary>
+    public event Action<string>? Disconnected;
+
+    /// <summary>
+    /// Starts connecting. <paramref name="version"/> separates games: clients of different versions never see
+    /// each other's rooms. The outcome is <see cref="Connected"/> or <see cref="ConnectionFailed"/>.
+    /// </summary>
+    public void Connect(string version, string playerName)
+    {
+        if (State is ConnectionState.Connecting or ConnectionState.Connected) return;
+        GameVersion = version;
+        PlayerName = playerName;
+        LastFailure = null;
+        pendingDisconnectReason = null;
+        if (!ValidName(version) || !ValidName(playerName))
+        {
+            State = ConnectionState.Disconnected;
+            LastFailure = "invalid version or player name";
+            ConnectionFailed?.Invoke(LastFailure);
+            return;
+        }
+        State = ConnectionState.Connecting;
+        connectStartedAt = clock();
+        ResetClock();
+        transport.Connect();
+        transport.Flush();
+    }
+
+    /// <summary>Ends the connection; <see cref="Disconnected"/> follows from the next dispatch.</summary>
+    public void Disconnect()
+    {
+        if (State is ConnectionState.Disconnected or ConnectionState.Initialising or ConnectionState.Disconnecting) return;
+        State = ConnectionState.Disconnecting;
+        transport.Disconnect();
+        transport.Flush();
+        pendingDisconnectReason = "disconnected by client";
+        incoming.Enqueue(null);
+    }
+
+    /// <summary>
+    /// The frame's network step: receives from the transport, then (unless paused) raises every queued
+    /// notice, call and state record in order.
+    /// </summary>
+    public void Dispatch()
+    {
+        Pump();
+        while (IsMessageQueueRunning && incoming.Count > 0) Deliver(incoming.Dequeue());
+    }
+
+    /// <summary>Dispatch, then the state-stream send tick: the whole per-frame work for headless peers.</summary>
+    public void Update()
+    {
+        Dispatch();
+        SendStateTick();
+    }
+
+    void Pump()
+    {
+        transport.Poll(this);
+        double now = clock();
+        if (State == ConnectionState.Connecting && now - connectStartedAt > Options.ConnectTimeout)
+        {
+            transport.Disconnect();
+            FailOrEnd("connection timed out");
+        }
+        if (State == ConnectionState.Connected) PingIfDue(now);
+        transport.Flush();
+    }
+
+    void IClientTransportListener.OnTransportConnected()
+    {
+        if (State != ConnectionState.Connecting) return;
+        Send(new HelloMessage { Version = GameVersion, PlayerName = PlayerName });
+    }
+
+    void IClientTransportListener.OnTransportDisconnected(string reason)
+    {
+        if (State is ConnectionState.Disconnected or ConnectionState.Disconnecting) return;
+        FailOrEnd(reason);
+    }
+
+    void FailOrEnd(string reason)
+    {
+        if (pendingDisconnectReason is not null) return;
+        pendingDisconnectReason = reason;
+        incoming.Enqueue(null);
+    }
+
+    void IClientTransportListener.OnTransportReceive(ReadOnlySpan<byte> data, DeliveryChannel channel)
+    {
+        INetMessage m;
+        try
+        {
+            m = MessageCodec.Decode(data);
+        }
+        catch (ProtocolException)
+        {
+            BadMessages++;
+            return;
+        }
+        if (m is PongMessage pong) OnPong(pong);
+        else incoming.Enqueue(m);
+    }
+
+    void Deliver(INetMessage? m)
+    {
+        if (m is null)
+        {
+            DeliverDisconnect();
+            return;
+        }
+        if (State == ConnectionState.Disconnected) return;
+        switch (m)
+        {
+            case WelcomeMessage w:
+                State = ConnectionState.Connected;
+                ConnectionId = w.ConnectionId;
+                if (!clockSynced) offset = w.ServerTime - clock();
+                Connected?.Invoke();
+                break;
+            case RoomListMessage l:
+                rooms = l.Rooms;
+                PlayersOnline = l.PlayersOnline;
+                RoomListUpdated?.Invoke();
+                break;
+            default:
+                DeliverRoomMessage(m);
+                break;
+        }
+    }
+
+    void DeliverDisconnect()
+    {
+        if (State == ConnectionState.Disconnected || pendingDisconnectReason is null) return;
+        string reason = pendingDisconnectReason;
+        bool wasConnected = State is ConnectionState.Connected or ConnectionState.Disconnecting;
+        bool failedToConnect = State == ConnectionState.Connecting;
+        State = ConnectionState.Disconnected;
+        ClearRoom();
+        rooms = new();
+        if (reason != "disconnected by client") LastFailure = reason;
+        if (failedToConnect) ConnectionFailed?.Invoke(reason);
+        if (wasConnected || failedToConnect) Disconnected?.Invoke(reason);
+    }
+
+    void Send(INetMessage m)
+    {
+        MessageCodec.Encode(m, writer);
+        transport.Send(writer.Span, m.Channel);
+    }
+
+    static bool ValidName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= NetLimits.MaxNameLength;
+}

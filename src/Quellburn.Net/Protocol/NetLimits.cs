@@ -1,0 +1,20 @@
+namespace Quellburn.Net.Protocol;
+
+/// <summary>Size limits the server enforces on everything a client sends; the client checks the same limits before sending.</summary>
+public static class NetLimits
+{
+    /// <summary>Longest player, room, property key, call and template name, in characters.</summary>
+    public const int MaxNameLength = 32;
+    /// <summary>Largest encoded property value or string argument, in bytes.</summary>
+    public const int MaxValueBytes = 1024;
+    /// <summary>Largest message, in bytes.</summary>
+    public const int MaxMessageBytes = 64 * 1024;
+    /// <summary>Largest state record payload, in bytes.</summary>
+    public const int MaxStateRecordBytes = 255;
+    public const int MaxCallArgs = 16;
+    public const int MaxIntArrayLength = 256;
+    public const int MaxKeysPerWrite = 64;
+    public const int MaxPlayersPerRoom = 255;
+    /// <summary>View ids below this are fixed objects that exist on every peer; above it, view id / this = owner's actor number.</summary>
+    public const int ViewIdsPerActor = 1000;
+}

@@ -1,0 +1,18 @@
+namespace Quellburn.Net.Server;
+
+/// <summary>Why the server dropped a client message.</summary>
+public enum DropReason
+{
+    /// <summary>Did not parse, or broke a size limit.</summary>
+    Malformed,
+    /// <summary>Needs a room the client is not in.</summary>
+    UnknownRoom,
+    /// <summary>Names a view or player that does not exist.</summary>
+    UnknownObject,
+    /// <summary>Not this client's to send (another's view, a second hello, a server message).</summary>
+    NotAllowed,
+    /// <summary>Over the client's rate limit.</summary>
+    RateLimited,
+    /// <summary>Handling failed unexpectedly; the server carried on.</summary>
+    Error,
+}

@@ -1,0 +1,159 @@
+using Quellburn.Net.Protocol;
+using Quellburn.Net.Protocol.Messages;
+
+namespace Quellburn.Net.Server;
+
+public sealed partial class RelayServer
+{
+    void OnSetProperties(Session s, SetPropertiesMessage m)
+    {
+        var room = s.Room;
+        if (room is null)
+        {
+            Drop(s, DropReason.UnknownRoom, "property write outside a room");
+            return;
+        }
+        PropertyTable target;
+        if (m.TargetActor == 0) target = room.Properties;
+        else if (room.Players.TryGetValue(m.TargetActor, out var p)) target = p.Properties;
+        else
+        {
+            Drop(s, DropReason.UnknownObject, $"property write to unknown actor {m.TargetActor}");
+            return;
+        }
+        Room.Apply(target, m.Properties);
+        m.Sender = s.Actor;
+        SendToRoom(room, m, 0);
+        if (m.TargetActor == 0 && room.IsVisible && m.Properties.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkListDirty(room.Version);
+    }
+
+    bool IsKnownView(Room room, int viewId) => IsFixedView(viewId) || room.Views.ContainsKey(viewId);
+
+    static bool IsFixedView(int viewId) => viewId > 0 && viewId < NetLimits.ViewIdsPerActor;
+
+    void OnRemoteCall(Session s, RemoteCallMessage m)
+    {
+        var room = s.Room;
+        if (room is null)
+        {
+            Drop(s, DropReason.UnknownRoom, "call outside a room");
+            return;
+        }
+        if (!s.Calls.Take(Now))
+        {
+            Drop(s, DropReason.RateLimited, "remote calls");
+            return;
+        }
+        if (!IsKnownView(room, m.ViewId))
+        {
+            Drop(s, DropReason.UnknownObject, $"call {m.Method} on unknown view {m.ViewId}");
+            return;
+        }
+        Stats.CallsIn++;
+        m.Sender = s.Actor;
+        // The sender ran its own handler already: "all" and "others" both go to everybody else.
+        SendToRoom(room, m, s.Actor);
+        Stats.CallsOut += room.Players.Count - 1;
+        if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+            room.Cache.Add(new Room.CachedEvent(m.ViewId, s.Actor, false, writer.ToArray()));
+    }
+
+    void OnInstantiate(Session s, InstantiateMessage m)
+    {
+        var room = s.Room;
+        if (room is null)
+        {
+            Drop(s, DropReason.UnknownRoom, "instantiate outside a room");
+            return;
+        }
+        if (m.ViewId / NetLimits.ViewIdsPerActor != s.Actor || m.ViewId % NetLimits.ViewIdsPerActor == 0 || room.Views.ContainsKey(m.ViewId))
+        {
+            Drop(s, DropReason.NotAllowed, $"instantiate of view {m.ViewId} by actor {s.Actor}");
+            return;
+        }
+        m.Owner = s.Actor;
+        room.Views[m.ViewId] = s.Actor;
+        SendToRoom(room, m, s.Actor);
+        room.Cache.Add(new Room.CachedEvent(m.ViewId, s.Actor, true, writer.ToArray()));
+    }
+
+    void OnDestroy(Session s, DestroyMessage m)
+    {
+        var room = s.Room;
+        if (room is null)
+        {
+            Drop(s, DropReason.UnknownRoom, "destroy outside a room");
+            return;
+        }
+        if (!room.Views.TryGetValue(m.ViewId, out var owner))
+        {
+            Drop(s, DropReason.UnknownObject, $"destroy of unknown view {m.ViewId}");
+            return;
+        }
+        if (owner != s.Actor && room.Master != s.Actor)
+        {
+            Drop(s, DropReason.NotAllowed, $"destroy of view {m.ViewId} by actor {s.Actor}");
+            return;
+        }
+        room.Views.Remove(m.ViewId);
+        room.Cache.RemoveAll(e => e.ViewId == m.ViewId);
+        m.Sender = s.Actor;
+        SendToRoom(room, m, s.Actor);
+    }
+
+    void OnState(Session s, StateBatchMessage m)
+    {
+        var room = s.Room;
+        if (room is null)
+        {
+            Drop(s, DropReason.UnknownRoom, "state outside a room");
+            return;
+        }
+        foreach (var rec in m.Records)
+        {
+            if (!s.States.Take(Now))
+            {
+                Drop(s, DropReason.RateLimited, "state records");
+                return;
+            }
+            bool mine = room.Views.TryGetValue(rec.ViewId, out var owner) ? owner == s.Actor : IsFixedView(rec.ViewId) && room.Master == s.Actor;
+            if (!mine)
+            {
+                Drop(s, DropReason.NotAllowed, $"state of view {rec.ViewId} by actor {s.Actor}");
+                continue;
+            }
+            Stats.RecordsIn++;
+            foreach (var p in room.Players.Values)
+            {
+                if (p.Actor == s.Actor) continue;
+                int size = 12 + rec.Payload.Length;
+                if (p.PendingCount == StateBatchMessage.MaxRecords || p.PendingState.Length + size > options.MaxStateBatchBytes) FlushState(p);
+                if (p.PendingCount == 0)
+                {
+                    p.PendingState.Reset();
+                    p.PendingState.WriteByte((byte)MessageType.StateBatch);
+                    p.PendingState.WriteByte(0);
+                }
+                StateBatchMessage.WriteRecord(p.PendingState, rec.ViewId, s.Actor, rec.SendTimeMs, rec.Payload);
+                p.PendingCount++;
+            }
+        }
+    }
+
+    void FlushState()
+    {
+        foreach (var s in sessions.Values)
+            if (s.PendingCount > 0) FlushState(s);
+    }
+
+    void FlushState(Session s)
+    {
+        s.PendingState.PatchByte(1, (byte)s.PendingCount);
+        transport.Send(s.Connection, s.PendingState.Span, DeliveryChannel.Sequenced);
+        Stats.RecordsOut += s.PendingCount;
+        Stats.StateDatagramsOut++;
+        Stats.StateBytesOut += s.PendingState.Length + transport.OverheadBytes(DeliveryChannel.Sequenced);
+        s.PendingCount = 0;
+        s.PendingState.Reset();
+    }
+}

@@ -1,0 +1,19 @@
+namespace Quellburn.Net.Server;
+
+/// <summary>Limits and timings of a <see cref="RelayServer"/>.</summary>
+public sealed class RelayServerOptions
+{
+    /// <summary>Remote calls a client may send per second (burst of one second's worth).</summary>
+    public int MaxCallsPerSecond { get; set; } = 60;
+    /// <summary>State records a client may send per second.</summary>
+    public int MaxStateRecordsPerSecond { get; set; } = 30;
+    /// <summary>Abuse score (one point per dropped message, decaying) past which a client is disconnected.</summary>
+    public double AbuseLimit { get; set; } = 50;
+    public double AbuseDecayPerSecond { get; set; } = 5;
+    /// <summary>Shortest time between two room list pushes to the lobby.</summary>
+    public double RoomListInterval { get; set; } = 0.25;
+    /// <summary>State batches are cut at this many bytes so that each fits one datagram.</summary>
+    public int MaxStateBatchBytes { get; set; } = 1000;
+    /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
+    public Action<string>? Log { get; set; }
+}

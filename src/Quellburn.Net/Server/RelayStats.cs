@@ -1,0 +1,24 @@
+namespace Quellburn.Net.Server;
+
+/// <summary>Counters of a <see cref="RelayServer"/>; read from the server's own thread or after it stopped.</summary>
+public sealed class RelayStats
+{
+    readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
+
+    public long Connects { get; internal set; }
+    public long Disconnects { get; internal set; }
+    public long Kicked { get; internal set; }
+    public long RoomsCreated { get; internal set; }
+    public long MessagesIn { get; internal set; }
+    public long CallsIn { get; internal set; }
+    public long CallsOut { get; internal set; }
+    public long RecordsIn { get; internal set; }
+    public long RecordsOut { get; internal set; }
+    /// <summary>Bytes of state datagrams sent, transport and UDP/IP headers included.</summary>
+    public long StateBytesOut { get; internal set; }
+    public long StateDatagramsOut { get; internal set; }
+
+    public long Dropped(DropReason reason) => dropped[(int)reason];
+    public long DroppedTotal => dropped.Sum();
+    internal void CountDrop(DropReason reason) => dropped[(int)reason]++;
+}

@@ -1,0 +1,75 @@
+using Quellburn.Net.Protocol;
+
+namespace Quellburn.Net.Transport;
+
+/// <summary>A client end of an <see cref="InMemoryNetwork"/>.</summary>
+public sealed class InMemoryClientTransport : IClientTransport
+{
+    readonly InMemoryNetwork network;
+    InMemoryNetwork.Link? link;
+    bool connected;
+
+    internal InMemoryClientTransport(InMemoryNetwork network) => this.network = network;
+
+    public bool IsConnected => connected;
+
+    public void Connect()
+    {
+        if (link is not null) return;
+        link = network.OpenLink();
+        link.ClientSideOpen = true;
+        network.Enqueue(link, true, [], DeliveryChannel.ReliableOrdered, true);
+    }
+
+    /// <summary>Injects a raw datagram as if this client had sent it (for bad-input tests).</summary>
+    public void SendRaw(ReadOnlySpan<byte> data, DeliveryChannel channel) => Send(data, channel);
+
+    public void Send(ReadOnlySpan<byte> data, DeliveryChannel channel)
+    {
+        if (link is { ClientSideOpen: true }) network.Enqueue(link, true, data, channel);
+    }
+
+    public void Flush() { }
+
+    public void Poll(IClientTransportListener listener)
+    {
+        if (link is null) return;
+        foreach (var p in network.TakeDue(link.ToClient))
+        {
+            if (!link.ClientSideOpen) break;
+            if (p.Control == true)
+            {
+                connected = true;
+                listener.OnTransportConnected();
+            }
+            else if (p.Control == false)
+            {
+                Close();
+                listener.OnTransportDisconnected("disconnected by server");
+                return;
+            }
+            else
+            {
+                listener.OnTransportReceive(p.Data, p.Channel);
+            }
+        }
+    }
+
+    public void Disconnect()
+    {
+        if (link is not { ClientSideOpen: true }) return;
+        network.Enqueue(link, true, [], DeliveryChannel.ReliableOrdered, false);
+        Close();
+    }
+
+    void Close()
+    {
+        if (link is null) return;
+        link.ClientSideOpen = false;
+        connected = false;
+    }
+
+    public int OverheadBytes(DeliveryChannel channel) => 28 + (channel == DeliveryChannel.ReliableOrdered ? 4 : channel == DeliveryChannel.Sequenced ? 3 : 1);
+
+    public void Dispose() => Disconnect();
+}

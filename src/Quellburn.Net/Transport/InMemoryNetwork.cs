@@ -1,0 +1,92 @@
+using Quellburn.Net.Protocol;
+
+namespace Quellburn.Net.Transport;
+
+/// <summary>
+/// A deterministic network inside one process on a clock the caller advances (<see cref="Now"/>), for tests:
+/// one server endpoint and any number of clients, optional one-way latency with jitter, and loss and
+/// reordering of the unreliable channels. The reliable channel never loses or reorders.
+/// </summary>
+public sealed class InMemoryNetwork
+{
+    internal sealed class Packet
+    {
+        public double DeliverAt;
+        public long Seq;
+        public byte[] Data = [];
+        public DeliveryChannel Channel;
+        /// <summary>null: a data packet; true: connect; false: disconnect.</summary>
+        public bool? Control;
+    }
+
+    internal sealed class Link
+    {
+        public readonly int Id;
+        public readonly List<Packet> ToServer = new();
+        public readonly List<Packet> ToClient = new();
+        public double LastReliableToServer, LastReliableToClient;
+        public bool ServerSideOpen, ClientSideOpen;
+        public Link(int id) => Id = id;
+    }
+
+    readonly Random random;
+    readonly Dictionary<int, Link> links = new();
+    long seq;
+    int nextLink = 1;
+
+    public InMemoryNetwork(int seed = 1) => random = new Random(seed);
+
+    /// <summary>Current time in seconds; set by the test before stepping peers.</summary>
+    public double Now { get; set; }
+    /// <summary>One-way delay in seconds.</summary>
+    public double Latency { get; set; }
+    /// <summary>Extra one-way delay drawn uniformly from [0, Jitter).</summary>
+    public double Jitter { get; set; }
+    /// <summary>Chance that an unreliable packet is lost.</summary>
+    public double LossRate { get; set; }
+    internal InMemoryServerTransport? Server { get; private set; }
+
+    public InMemoryServerTransport CreateServer() => Server = new InMemoryServerTransport(this);
+    public InMemoryClientTransport CreateClient() => new(this);
+
+    internal Link OpenLink()
+    {
+        var link = new Link(nextLink++);
+        links[link.Id] = link;
+        return link;
+    }
+
+    internal void Enqueue(Link link, bool toServer, ReadOnlySpan<byte> data, DeliveryChannel channel, bool? control = null)
+    {
+        var p = new Packet { Data = data.ToArray(), Channel = channel, Control = control, Seq = seq++ };
+        double delay = Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
+        if (channel == DeliveryChannel.ReliableOrdered || control is not null)
+        {
+            ref double last = ref toServer ? ref link.LastReliableToServer : ref link.LastReliableToClient;
+            p.DeliverAt = Math.Max(Now + delay, last);
+            last = p.DeliverAt;
+        }
+        else
+        {
+            if (LossRate > 0 && random.NextDouble() < LossRate) return;
+            p.DeliverAt = Now + delay;
+        }
+        (toServer ? link.ToServer : link.ToClient).Add(p);
+    }
+
+    /// <summary>Removes and returns the packets due by <see cref="Now"/>, oldest delivery time first.</summary>
+    internal List<Packet> TakeDue(List<Packet> queue)
+    {
+        var due = new List<Packet>();
+        for (int i = 0; i < queue.Count; i++)
+            if (queue[i].DeliverAt <= Now) due.Add(queue[i]);
+        if (due.Count == 0) return due;
+        queue.RemoveAll(p => p.DeliverAt <= Now);
+        due.Sort((a, b) => a.DeliverAt != b.DeliverAt ? a.DeliverAt.CompareTo(b.DeliverAt) : a.Seq.CompareTo(b.Seq));
+        return due;
+    }
+
+    internal IEnumerable<Link> Links => links.Values;
+    internal void Forget(Link link) => links.Remove(link.Id);
+    internal bool TryGetLink(int id, out Link link) => links.TryGetValue(id, out link!);
+}

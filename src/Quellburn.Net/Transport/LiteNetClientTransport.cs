@@ -1,0 +1,113 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Quellburn.Net.Protocol;
+
+namespace Quellburn.Net.Transport;
+
+/// <summary>
+/// A client link over UDP with LiteNetLib. LiteNetLib's own threads only queue what arrives; events reach the
+/// <see cref="IClientTransportListener"/> in <see cref="Poll"/>, on the caller's thread. In manual mode there are
+/// no background threads at all (for running hundreds of clients in one process); then <see cref="Poll"/> and
+/// <see cref="Flush"/> must be called often, since they also keep the connection alive.
+/// </summary>
+public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+{
+    readonly string host;
+    readonly int port;
+    readonly bool manualMode;
+    readonly LiteNetManager manager;
+    readonly System.Diagnostics.Stopwatch sinceUpdate = new();
+    LiteNetPeer? peer;
+    IClientTransportListener? listener;
+
+    public LiteNetClientTransport(string host, int port, bool manualMode = false)
+    {
+        this.host = host;
+        this.port = port;
+        this.manualMode = manualMode;
+        manager = new LiteNetManager(this)
+        {
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = 5000,
+            UpdateTime = 5,
+        };
+    }
+
+    /// <summary>Bytes and packets as LiteNetLib counts them (UDP/IP headers excluded).</summary>
+    public NetStatistics Statistics => manager.Statistics;
+    public bool EnableStatistics { get => manager.EnableStatistics; set => manager.EnableStatistics = value; }
+
+    public void Connect()
+    {
+        if (peer is not null) return;
+        bool started = manualMode ? manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0) : manager.Start();
+        if (!started) return;
+        sinceUpdate.Restart();
+        var address = IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
+        peer = manager.Connect(new IPEndPoint(address, port), LiteNetChannels.ConnectionKey);
+    }
+
+    public void Send(ReadOnlySpan<byte> data, DeliveryChannel channel)
+    {
+        if (peer is { ConnectionState: LiteNetLib.ConnectionState.Connected } p) p.Send(data, LiteNetChannels.ToMethod(channel));
+    }
+
+    public void Flush()
+    {
+        if (!manager.IsRunning) return;
+        if (manualMode)
+        {
+            manager.ManualUpdate((float)sinceUpdate.Elapsed.TotalMilliseconds);
+            sinceUpdate.Restart();
+        }
+        else manager.TriggerUpdate();
+    }
+
+    public void Poll(IClientTransportListener l)
+    {
+        if (!manager.IsRunning) return;
+        listener = l;
+        try
+        {
+            manager.PollEvents();
+        }
+        finally
+        {
+            listener = null;
+        }
+    }
+
+    public void Disconnect()
+    {
+        if (peer is null) return;
+        manager.DisconnectAll();
+        if (manualMode) Flush();
+        manager.Stop(true);
+        peer = null;
+    }
+
+    public int OverheadBytes(DeliveryChannel channel) => LiteNetChannels.OverheadBytes(channel);
+
+    public void Dispose() => Disconnect();
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => listener?.OnTransportConnected();
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) => listener?.OnTransportDisconnected(info.Reason.ToString());
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
+        => listener?.OnTransportReceive(reader.GetRemainingBytesSpan(), LiteNetChannels.FromMethod(method));
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+}

@@ -1,0 +1,155 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Quellburn.Net;
+using Quellburn.Net.Protocol;
+using Quellburn.Net.Protocol.Messages;
+using Quellburn.Net.Server;
+using Quellburn.Net.Transport;
+
+namespace Quellburn.Tests.Net;
+
+public class UdpTests
+{
+    [Fact]
+    public void Connect_list_join_call_round_trip_state_stream_and_disconnect_over_loopback()
+    {
+        using var rig = new UdpRig();
+        var a = rig.Connect(" a ");
+        var b = rig.Connect(" b ");
+        Assert.True(a.JoinOrCreateRoom("udp", new RoomOptions
+        {
+            MaxPlayers = 8,
+            CustomRoomProperties = new PropertyTable { ["MapName"] = "Harbor", ["RoundDuration"] = 240f },
+            CustomRoomPropertiesForLobby = ["MapName"],
+        }));
+        Assert.True(rig.PumpUntil(() => a.InRoom && b.RoomList.Count == 1));
+        var listed = b.RoomList[0];
+        Assert.Equal(("udp", 1, (byte)8, "Harbor"), (listed.Name, listed.PlayerCount, listed.MaxPlayers, listed.CustomProperties["MapName"]));
+
+        b.JoinOrCreateRoom("udp", new RoomOptions());
+        Assert.True(rig.PumpUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2));
+        Assert.Equal(240f, b.CurrentRoom!.Properties["RoundDuration"]);
+
+        var atA = new List<RemoteCall>();
+        var atB = new List<RemoteCall>();
+        a.RemoteCallReceived += atA.Add;
+        b.RemoteCallReceived += c =>
+        {
+            atB.Add(c);
+            if (c.Method == "Ping") b.Rpc(c.ViewId, "Pong", RpcTarget.Others, c.Args[0]);
+        };
+        a.Rpc(NetClient.MatchControllerViewId, "Ping", RpcTarget.All, 41);
+        Assert.True(rig.PumpUntil(() => atA.Any(c => c.Method == "Pong")));
+        var pong = atA.Single(c => c.Method == "Pong");
+        Assert.Equal((2, 41), (pong.Sender, (int)pong.Args[0]));
+        Assert.Equal(1, atB.Single().Sender);
+
+        int view = a.Instantiate("PlayerCT", new Vector3(4, 0, 2), Quaternion.Identity);
+        a.WriteState = (v, w) =>
+        {
+            w.WriteVector3(new Vector3(4, 0, 2));
+            w.WriteVector3(new Vector3(4, 1, 9));
+            w.WriteInt(5);
+            w.WriteBool(false);
+            w.WriteInt(3);
+            return true;
+        };
+        var records = new List<(int View, Vector3 Pos, int Sender)>();
+        b.StateReceived += (v, r, t, s) => records.Add((v, r.ReadVector3(), s));
+        Assert.True(rig.PumpUntil(() => records.Count >= 5));
+        Assert.All(records, r => Assert.Equal((view, 1), (r.View, r.Sender)));
+        Assert.True(Vector3.Distance(records[^1].Pos, new Vector3(4, 0, 2)) < 0.001f);
+        Assert.True(b.RoundTripMs < 100);
+        Assert.InRange(a.ServerTime - b.ServerTime, -0.01, 0.01);
+
+        string? leftName = null;
+        a.PlayerLeft += p => leftName = p.NickName;
+        b.Disconnect();
+        Assert.True(rig.PumpUntil(() => leftName is not null));
+        Assert.Equal(" b ", leftName);
+        Assert.Equal(ConnectionState.Disconnected, b.State);
+    }
+
+    [Fact]
+    public void Random_and_truncated_datagrams_do_not_stop_the_server_serving_a_room()
+    {
+        using var rig = new UdpRig();
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        a.JoinOrCreateRoom("fuzz", new RoomOptions());
+        Assert.True(rig.PumpUntil(() => a.InRoom));
+        b.JoinOrCreateRoom("fuzz", new RoomOptions());
+        Assert.True(rig.PumpUntil(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2));
+
+        var random = new Random(11);
+        using (var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
+        {
+            var target = new IPEndPoint(IPAddress.Loopback, rig.Port);
+            for (int i = 0; i < 600; i++)
+            {
+                var junk = new byte[random.Next(0, 300)];
+                random.NextBytes(junk);
+                // Start with each of the transport's packet kinds so its own parsers see truncated headers too.
+                if (junk.Length > 0) junk[0] = (byte)(i % 32);
+                udp.Send(junk, target);
+            }
+        }
+
+        // A connected peer that sends garbage and truncated messages of every type.
+        var evil = new LiteNetClientTransport("127.0.0.1", rig.Port);
+        var evilClient = new NetClient(evil);
+        rig.Clients.Add(evilClient);
+        evilClient.Connect("v2.7.7", "evil");
+        Assert.True(rig.PumpUntil(() => evilClient.IsConnected));
+        evilClient.JoinOrCreateRoom("fuzz", new RoomOptions());
+        Assert.True(rig.PumpUntil(() => evilClient.InRoom));
+        var sample = MessageCodec.Encode(new RemoteCallMessage { ViewId = 100, Method = "SendChatRemote", Args = ["x", "y", 1, true] });
+        for (int i = 0; i < 40; i++)
+        {
+            var junk = new byte[random.Next(1, 64)];
+            random.NextBytes(junk);
+            evil.Send(junk, DeliveryChannel.ReliableOrdered);
+            evil.Send(sample.AsSpan(0, random.Next(1, sample.Length)), DeliveryChannel.Sequenced);
+        }
+        evil.Flush();
+
+        int got = 0;
+        b.RemoteCallReceived += c => got += c.Method == "SendChatRemote" ? 1 : 0;
+        Assert.True(rig.PumpUntil(() => evilClient.State == ConnectionState.Disconnected, 8));
+        a.Rpc(100, "SendChatRemote", RpcTarget.All, "a", "after the storm", 1, false);
+        Assert.True(rig.PumpUntil(() => got == 1));
+        Assert.Equal(2, a.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void The_embedded_relay_starts_once_and_a_second_client_finds_it_running()
+    {
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+
+        var first = EmbeddedRelay.StartOrConnect(port);
+        try
+        {
+            Assert.True(first.StartedHere);
+            var second = EmbeddedRelay.StartOrConnect(port);
+            Assert.False(second.StartedHere);
+            Assert.Equal(("127.0.0.1", port), (second.Address, second.Port));
+
+            var c = new NetClient(new LiteNetClientTransport(second.Address, second.Port));
+            c.Connect("v2.7.7", "second");
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!c.IsConnected && sw.Elapsed.TotalSeconds < 5)
+            {
+                c.Update();
+                Thread.Sleep(1);
+            }
+            Assert.True(c.IsConnected);
+            c.Disconnect();
+        }
+        finally
+        {
+            first.Host?.Dispose();
+        }
+    }
+}
