@@ -9,6 +9,7 @@ public static class GameTemplates
     public static void RegisterAll(PeerContext ctx)
     {
         ctx.Templates.Register(MatchController());
+        ctx.Templates.Register(AvatarTemplate.Create());
         ctx.Templates.Register(new Prefab(ContentNames.GrenadeSpot, () =>
         {
             var g = new GameObject(ContentNames.GrenadeSpot);

@@ -34,6 +34,8 @@ public interface INetBackend
     /// <summary>Creates a networked object owned by the local player; returns its object number.</summary>
     int CreateObject(string template, Vector3 position, Quaternion rotation);
     void DestroyObject(int viewId);
-    void SendState(int viewId, IReadOnlyList<object> values);
+    /// <summary>The frame's dispatch step: delivers what arrived, in the service's order.</summary>
     void Dispatch();
+    /// <summary>The state-stream send tick, after the frame's late steps; asks <see cref="NetSession.CollectState"/>.</summary>
+    void SendTick();
 }

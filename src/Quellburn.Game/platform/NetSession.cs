@@ -13,7 +13,6 @@ public sealed class NetSession
     readonly Dictionary<int, NetPlayer> players = new();
     readonly List<NetPlayer> order = new();
     readonly Dictionary<int, NetView> views = new();
-    float sendAccumulator;
 
     NetSession(PeerContext ctx) => this.ctx = ctx;
 
@@ -47,7 +46,7 @@ public sealed class NetSession
         Backend = backend;
         backend.Attach(this);
         ctx.Hooks.Dispatch.Add(backend.Dispatch);
-        ctx.Hooks.AfterLateUpdate.Add(SendStates);
+        ctx.Hooks.AfterLateUpdate.Add(backend.SendTick);
     }
 
     public NetPlayer? Player(int id) => players.GetValueOrDefault(id);
@@ -117,20 +116,14 @@ public sealed class NetSession
 
     public NetView? View(int viewId) => views.GetValueOrDefault(viewId);
 
-    void SendStates()
+    /// <summary>The state record of an object this peer owns, or null when it streams nothing.</summary>
+    public IReadOnlyList<object>? CollectState(int viewId)
     {
-        if (Backend is null || !InRoom) return;
-        int rate = Math.Max(1, Backend.SendRate);
-        sendAccumulator += ctx.Time.unscaledDeltaTime;
-        if (sendAccumulator < 1f / rate) return;
-        sendAccumulator %= 1f / rate;
-        foreach (var v in views.Values.ToArray())
-        {
-            if (v.IsDestroyed || v.observed is null || v.ownerId != LocalId || !v.gameObject.activeInHierarchy) continue;
-            var stream = new NetStream(writing: true);
-            v.observed.OnSerialize(stream, new NetMessageInfo(LocalPlayer, Backend.ServerTime));
-            if (stream.Values.Count > 0) Backend.SendState(v.viewID, stream.Values);
-        }
+        if (!views.TryGetValue(viewId, out var v) || v.IsDestroyed || v.observed is null || !v.gameObject.activeInHierarchy) return null;
+        using var scope = ctx.Enter();
+        var stream = new NetStream(writing: true);
+        v.observed.OnSerialize(stream, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
+        return stream.Values.Count > 0 ? stream.Values : null;
     }
 
     // ---- reports from the backend (main thread, in the service's order) ----

@@ -1,0 +1,47 @@
+using Quellburn.Engine;
+using Quellburn.Net;
+using Quellburn.Net.Server;
+using Quellburn.Net.Transport;
+
+namespace Quellburn.Game;
+
+/// <summary>
+/// A relay server and any number of peers in one process on one simulated clock, over the in-memory
+/// transport: whole matches run as fast, deterministic tests and headless runs.
+/// </summary>
+public sealed class LocalRelay
+{
+    readonly InMemoryNetwork network;
+
+    public LocalRelay(Simulation simulation, int seed = 1, double latencySeconds = 0)
+    {
+        Simulation = simulation;
+        network = new InMemoryNetwork(seed) { Latency = latencySeconds };
+        Server = new RelayServer(network.CreateServer(), new RelayServerOptions());
+        simulation.Advanced += now =>
+        {
+            network.Now = now;
+            // The shared clock starts well above zero, as on a server that has been up a while: the
+            // match treats reference times below 1 s as missing.
+            Server.Update(now + ClockEpoch);
+        };
+    }
+
+    /// <summary>Seconds the shared clock reads when the simulation starts.</summary>
+    public const double ClockEpoch = 1000.0;
+
+    public Simulation Simulation { get; }
+    public RelayServer Server { get; }
+    public InMemoryNetwork Network => network;
+
+    /// <summary>A new peer with the game's templates and scenes, attached to the relay.</summary>
+    public PeerContext AddPeer(string name, int seed, Action<PeerContext>? registerScenes = null)
+    {
+        var ctx = Simulation.AddPeer(name, seed);
+        GameTemplates.RegisterAll(ctx);
+        registerScenes?.Invoke(ctx);
+        var client = new NetClient(network.CreateClient(), new NetClientOptions { Clock = () => network.Now });
+        NetSession.Of(ctx).Attach(new NetClientBackend(client));
+        return ctx;
+    }
+}

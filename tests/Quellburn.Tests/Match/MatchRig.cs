@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quellburn.Engine;
+using Quellburn.Game;
+
+namespace Quellburn.Tests.Match;
+
+/// <summary>Several peers and a relay on one simulated clock, each entering the same room and map.</summary>
+sealed class MatchRig
+{
+    public const string MapName = "TestYard";
+    public readonly Simulation Sim = new(1f / 30f);
+    public readonly LocalRelay Relay;
+    public readonly List<PeerContext> Peers = new();
+    readonly string mode;
+    readonly float roundDuration;
+    readonly int killLimit;
+
+    public MatchRig(string mode, float roundDuration = 0, int killLimit = 50, int startMoney = 1600)
+    {
+        this.mode = mode;
+        this.roundDuration = roundDuration;
+        this.killLimit = killLimit;
+        StartMoney = startMoney;
+        Relay = new LocalRelay(Sim);
+    }
+
+    public int StartMoney { get; }
+
+    /// <summary>Adds a peer that connects, joins the room and loads the map; waits until its controller is set up.</summary>
+    public PeerContext Join(string name)
+    {
+        var ctx = Relay.AddPeer(name, seed: Peers.Count + 7, RegisterScenes);
+        Peers.Add(ctx);
+        using (ctx.Enter())
+        {
+            var lobby = new GameObject("Lobby");
+            lobby.AddComponent<MapPreparation>();
+            lobby.AddComponent(new QuickJoin
+            {
+                playerName = name, roomName = "Room1", mapName = MapName, gameMode = mode,
+                roundDuration = roundDuration, killLimit = killLimit, startMoney = StartMoney,
+            });
+            GameObject.DontDestroyOnLoad(lobby);
+        }
+        Assert.True(Sim.RunUntil(() => Rc(ctx) is { doneSetup: true }, 10), $"{name} never finished set-up");
+        return ctx;
+    }
+
+    static void RegisterScenes(PeerContext ctx)
+    {
+        ctx.Scenes.Register("Lobby", 1, () => { });
+        ctx.Scenes.Register(MapName, 2, BuildMap);
+    }
+
+    static void BuildMap()
+    {
+        var refs = new GameObject("_ReferencePoints").transform;
+        Place(refs, "WelcomeCamera", new Vector3(0, 30, -30));
+        var he = Place(refs, "Hegrenades", Vector3.Zero);
+        Place(he, "Spot1", new Vector3(3, 0, 3));
+        var spawns = Place(refs, "SpawnPoints", Vector3.Zero);
+        for (int i = 1; i <= 4; i++)
+        {
+            Place(spawns, "TeamASpawn" + i, new Vector3(-20, 0, i * 2));
+            Place(spawns, "TeamBSpawn" + i, new Vector3(20, 0, i * 2));
+        }
+        var normal = Place(refs, "SpawnPointsNormal", Vector3.Zero);
+        for (int i = 1; i <= 4; i++)
+        {
+            Place(normal, "TeamANormal" + i, new Vector3(-25, 0, i * 2));
+            Place(normal, "TeamBNormal" + i, new Vector3(25, 0, i * 2));
+        }
+    }
+
+    static Transform Place(Transform parent, string name, Vector3 at)
+    {
+        var g = new GameObject(name);
+        g.transform.SetParent(parent, false);
+        g.transform.localPosition = at;
+        return g.transform;
+    }
+
+    public static RoomController? Rc(PeerContext ctx) => ctx.Scenes.FindObjectOfType<RoomController>();
+
+    public static T In<T>(PeerContext ctx, Func<T> f)
+    {
+        using (ctx.Enter()) return f();
+    }
+
+    public static void In(PeerContext ctx, Action f)
+    {
+        using (ctx.Enter()) f();
+    }
+
+    public static PropertyTable RoomProps(PeerContext ctx) => NetSession.Of(ctx).Room!.customProperties;
+
+    public static NetPlayer Me(PeerContext ctx) => NetSession.Of(ctx).LocalPlayer!;
+
+    /// <summary>Chooses a team through the controller, as the team choice does.</summary>
+    public void Choose(PeerContext ctx, int team) => In(ctx, () => Rc(ctx)!.PrepareRespawn(team, true, false));
+
+    /// <summary>The avatar of <paramref name="victim"/> as <paramref name="shooter"/> sees it.</summary>
+    public static PlayerNetwork? AvatarOf(PeerContext shooter, PeerContext victim)
+    {
+        int id = Me(victim).ID;
+        return shooter.Scenes.All<PlayerNetwork>().FirstOrDefault(p => p.playerID == id && p.gameObject.IsAlive);
+    }
+
+    /// <summary>One hit of weapon index 2 (the rifle) on the head, found by the shooter's peer.</summary>
+    public static void Shoot(PeerContext shooter, PeerContext victim)
+    {
+        var target = AvatarOf(shooter, victim) ?? throw new InvalidOperationException("no avatar to shoot");
+        In(shooter, () => target.ApplyDamage(new[] { 2, 0, 0 }));
+    }
+
+    public void Run(double seconds) => Sim.Run(seconds);
+
+    public bool RunUntil(Func<bool> condition, double max) => Sim.RunUntil(condition, max);
+}
