@@ -7,8 +7,6 @@ public sealed partial class RoomController
 {
     // Our own status write is on its way back from the service; don't decide again until it lands.
     bool statusWritePending;
-    // The current "NORMAL" round ended with both teams dead (status 3 there means a drawn round).
-    bool drawnRound;
 
     protected override void FixedUpdate()
     {
@@ -173,11 +171,7 @@ public sealed partial class RoomController
             else AnnounceWinWithoutAvatar(Who);
             ResetGameStatus(Who, null);
         }
-        else
-        {
-            drawnRound = true;
-            ResetGameStatus(3, null);
-        }
+        else ResetGameStatus(3, null); // a drawn round
         yield return new WaitForSeconds(4.75f);
         C4WHO = GameSettings.C4Who = ChooseBombCarrier();
         table[RoomKeys.C4Who] = C4WHO;

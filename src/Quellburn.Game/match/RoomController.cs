@@ -270,8 +270,8 @@ public sealed partial class RoomController : Component, INetCallbacks
         if (props.TryGetInt(RoomKeys.KillLimit, out var limit)) currentKillLimit = limit;
         winningPlayer = props.GetPlayer(RoomKeys.WinningPlayer);
 
-        bool ended = currentGameStatus is 1 or 2 || (currentGameStatus == 3 && (currentGameMode != GameModes.Normal || drawnRound));
-        if (ended)
+        // Status 3 in "NORMAL" is a drawn round (both teams dead), handled like any other round end.
+        if (currentGameStatus is 1 or 2 or 3)
         {
             StopRespawnCountdown();
             if (previousGameStatus != currentGameStatus)
@@ -303,7 +303,9 @@ public sealed partial class RoomController : Component, INetCallbacks
                 });
                 if (IsMaster) RestartCoroutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
             }
-            drawnRound = false;
+            // Every peer enters the new round, also those that stay spectators: a spectating master would
+            // otherwise keep the last round's decided flag and never end another round.
+            ResetRound();
             SpawnForOurTeam();
             previousGameStatus = 0;
         }

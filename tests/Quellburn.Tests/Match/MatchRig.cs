@@ -92,6 +92,8 @@ sealed class MatchRig
         using (ctx.Enter()) f();
     }
 
+    public static int Cash(PeerContext ctx) => In(ctx, () => Rc(ctx)!.GetCash());
+
     public static PropertyTable RoomProps(PeerContext ctx) => NetSession.Of(ctx).Room!.customProperties;
 
     public static NetPlayer Me(PeerContext ctx) => NetSession.Of(ctx).LocalPlayer!;
