@@ -134,6 +134,21 @@ public sealed class CharacterController : Collider
 
     enum Phase { Up, Side, Down }
 
+    /// <summary>Lifts the capsule straight up until it only touches <paramref name="c"/>.</summary>
+    Vector3 Rise(Collider c, Vector3 pos, out Vector3 normal)
+    {
+        for (int k = 0; k < 6; k++)
+        {
+            Segment(pos, out var a, out var b, out float r);
+            if (!Geometry.Penetration(c.Shape, a, b, r, 0f, out var n, out float depth, out _)) break;
+            if (depth <= 1e-5f || n.Y <= 0.05f) break;
+            pos.Y += MathF.Min(depth / n.Y, depth * 4f);
+        }
+        Segment(pos, out var fa, out var fb, out float fr);
+        normal = Geometry.Penetration(c.Shape, fa, fb, fr, 0.1f, out var fn, out _, out _) ? fn : Vector3.UnitY;
+        return pos;
+    }
+
     Vector3 Pass(Vector3 pos, Vector3 delta, Phase phase, bool stepping, ref CollisionFlags flags)
     {
         Segment(pos, out _, out _, out float r);
@@ -164,7 +179,22 @@ public sealed class CharacterController : Collider
                 if (side == CollisionFlags.Below && n.Y > bestGround.Y) bestGround = n;
                 if (depth <= 1e-6f) continue;
                 pushed = true;
-                if (walkable && phase != Phase.Up && (phase == Phase.Down || pt.Y - startFoot <= MathF.Max(stepOffset, 0f) + 0.01f))
+                if (phase == Phase.Down && side == CollisionFlags.Below)
+                {
+                    // Judge the ground where the capsule would rest on it, not where it sank in.
+                    var rest = Rise(c, pos, out var restNormal);
+                    if (restNormal.Y >= walkableY - 1e-4f)
+                    {
+                        pos = rest;
+                        if (restNormal.Y > bestGround.Y || bestGround == n) bestGround = restNormal;
+                    }
+                    else
+                    {
+                        if (stepping) steepLanding = true;
+                        pos += n * depth;
+                    }
+                }
+                else if (walkable && phase == Phase.Side && pt.Y - startFoot <= MathF.Max(stepOffset, 0f) + 0.01f)
                 {
                     // Held up by walkable ground: rise straight up, so slopes neither push back nor slide.
                     pos.Y += MathF.Min(depth / MathF.Max(n.Y, 0.05f), depth * 4f);
@@ -177,11 +207,7 @@ public sealed class CharacterController : Collider
                     if (l > 1e-4f) pos += nh / l * MathF.Min(depth / l, depth * 4f);
                     else pos += n * depth;
                 }
-                else
-                {
-                    if (phase == Phase.Down && stepping && side == CollisionFlags.Below && !walkable) steepLanding = true;
-                    pos += n * depth;
-                }
+                else pos += n * depth;
             }
             if (!pushed) break;
         }
