@@ -89,6 +89,8 @@ public sealed partial class PhysicsWorld
         c.world = this;
         if (c.id == 0) c.id = nextId++;
         c.body = FindBody(c, null);
+        // Colliders carried by a controller (hit boxes) move with it: keep them out of the grid.
+        if (c is not CharacterController && c.GetComponentInParent<CharacterController>() is not null) c.movable = true;
         all.Add(c);
         Sort(c);
     }
