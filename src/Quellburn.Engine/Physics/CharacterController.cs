@@ -25,6 +25,8 @@ public sealed class CharacterController : Collider
     Vector3 centerField;
     float radiusField = 0.5f;
     float heightField = 2f;
+    // The capsule rests this far from surfaces, so a ray cast down from its feet meets the ground.
+    const float Gap = 0.005f;
     readonly List<Collider> candidates = new();
     float startFoot;
     bool steepLanding;
@@ -140,12 +142,12 @@ public sealed class CharacterController : Collider
         for (int k = 0; k < 6; k++)
         {
             Segment(pos, out var a, out var b, out float r);
-            if (!Geometry.Penetration(c.Shape, a, b, r, 0f, out var n, out float depth, out _)) break;
+            if (!Geometry.Penetration(c.Shape, a, b, r + Gap, 0f, out var n, out float depth, out _)) break;
             if (depth <= 1e-5f || n.Y <= 0.05f) break;
             pos.Y += MathF.Min(depth / n.Y, depth * 4f);
         }
         Segment(pos, out var fa, out var fb, out float fr);
-        normal = Geometry.Penetration(c.Shape, fa, fb, fr, 0.1f, out var fn, out _, out _) ? fn : Vector3.UnitY;
+        normal = Geometry.Penetration(c.Shape, fa, fb, fr + Gap, 0.1f, out var fn, out _, out _) ? fn : Vector3.UnitY;
         return pos;
     }
 
@@ -172,7 +174,7 @@ public sealed class CharacterController : Collider
             foreach (var c in candidates)
             {
                 Segment(pos, out var a, out var b, out float r);
-                if (!Geometry.Penetration(c.Shape, a, b, r, skinWidth, out var n, out float depth, out var pt)) continue;
+                if (!Geometry.Penetration(c.Shape, a, b, r + Gap, skinWidth, out var n, out float depth, out var pt)) continue;
                 CollisionFlags side = pt.Y < a.Y - 1e-4f ? CollisionFlags.Below : pt.Y > b.Y + 1e-4f ? CollisionFlags.Above : CollisionFlags.Sides;
                 flags |= side;
                 bool walkable = side == CollisionFlags.Below && n.Y >= walkableY - 1e-4f;

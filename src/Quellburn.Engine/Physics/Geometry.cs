@@ -26,7 +26,7 @@ internal static class Geometry
     {
         var lo = Vector3.Transform(o - s.Center, s.InvRotation);
         var ld = Vector3.Transform(d, s.InvRotation);
-        if (!RayAabb(lo, ld, -s.Half, s.Half, maxT, out t, out int axis, out float sign) || t <= 0f)
+        if (!RayAabb(lo, ld, -s.Half, s.Half, maxT, out t, out int axis, out float sign) || t < 0f)
         {
             normal = default;
             return false;

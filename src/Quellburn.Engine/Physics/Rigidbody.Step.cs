@@ -14,6 +14,7 @@ public sealed partial class Rigidbody
     Vector3 inertia = Vector3.One;
     Vector3 comLocal;
     Collider? shapeCollider;
+    int sleepChecks;
 
     Vector3 InvInertia(Vector3 worldV)
     {
@@ -92,6 +93,7 @@ public sealed partial class Rigidbody
 
     internal void Integrate(PhysicsWorld w, float dt)
     {
+        if (sleeping && !isKinematic && ++sleepChecks % 10 == 0 && !Supported(w)) WakeUp();
         if (isKinematic || sleeping || dt <= 0f)
         {
             force = torque = Vector3.Zero;
@@ -187,6 +189,29 @@ public sealed partial class Rigidbody
         bool slow = velocityField.Length() < sleepThreshold && angularVelocityField.Length() < sleepThreshold * 4f;
         restSteps = touching.Count > 0 && slow ? restSteps + 1 : 0;
         if (restSteps >= 15) Sleep();
+    }
+
+    /// <summary>Whether a sleeping body still touches something (its support may have gone).</summary>
+    bool Supported(PhysicsWorld w)
+    {
+        BuildProbes();
+        if (shapeCollider is null) return false;
+        var pos = transform.position;
+        var rot = transform.rotation;
+        near.Clear();
+        var (mn, mx) = shapeCollider.bounds;
+        w.CollectSolids(mn - new Vector3(0.05f), mx + new Vector3(0.05f), near);
+        foreach (var c in near)
+        {
+            if (c.body is not null || w.Ignored(shapeCollider, c)) continue;
+            foreach (var p in probes)
+            {
+                var wp = pos + Vector3.Transform(p.P, rot);
+                if (Geometry.Penetration(c.Shape, wp, wp, p.R, 0.02f, out _, out _, out _)) { near.Clear(); return true; }
+            }
+        }
+        near.Clear();
+        return false;
     }
 
     /// <summary>Bounce and friction at one contact; returns the closing velocity before it.</summary>

@@ -109,6 +109,21 @@ public class BodyAndTriggerTests
         Assert.Contains("hit floor", log.Events);
         Assert.Equal(["hit Grenade1(Clone)"], wallLog.Events);
 
+        // Taking the floor away wakes it.
+        GameObject.Destroy(GameObject.Find("floor"));
+        s.Run(30);
+        Assert.False(rb.IsSleeping());
+        Assert.True(rb.position.Y < 0f);
+    }
+
+    [Fact]
+    public void Push_wakes_a_resting_body()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var rb = Grenade(s, new Vector3(0, 0.3f, 0));
+        for (int i = 0; i < 200 && !rb.IsSleeping(); i++) s.Run(1);
+        Assert.True(rb.IsSleeping());
         // A push wakes it again.
         rb.AddForce(new Vector3(0, 2, 0), ForceMode.VelocityChange);
         Assert.False(rb.IsSleeping());

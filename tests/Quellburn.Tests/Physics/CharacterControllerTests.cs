@@ -21,15 +21,16 @@ public class CharacterControllerTests
         var c = s.Controller(Vector3.Zero);
 
         var flags = Walk(c, new Vector3(0.15f, -0.1f, 0), 60);
-        Assert.Equal(4f, c.transform.position.X, 2);
-        Assert.Equal(0f, c.transform.position.Y, 2);
+        Assert.Equal(4f, c.transform.position.X, 0.02f);
+        Assert.Equal(0f, c.transform.position.Y, 0.02f);
         Assert.Equal(CollisionFlags.Sides | CollisionFlags.Below, flags);
         Assert.True(c.isGrounded);
+        Assert.True(Engine.Physics.Raycast(c.transform.position, -Vector3.UnitY, out _, 1.5f));
 
         // Pushing diagonally into the wall keeps the along-wall part of the motion.
         float z0 = c.transform.position.Z;
         Walk(c, new Vector3(0.15f, -0.1f, 0.15f), 40);
-        Assert.Equal(4f, c.transform.position.X, 2);
+        Assert.Equal(4f, c.transform.position.X, 0.02f);
         Assert.Equal(z0 + 6f, c.transform.position.Z, 1);
     }
 
@@ -48,13 +49,13 @@ public class CharacterControllerTests
         var p = c.transform.position;
         if (climbs)
         {
-            Assert.Equal(stepHeight, p.Y, 2);
+            Assert.Equal(stepHeight, p.Y, 0.02f);
             Assert.True(p.X > 4f);
         }
         else
         {
-            Assert.Equal(0f, p.Y, 2);
-            Assert.Equal(2.5f, p.X, 2);
+            Assert.Equal(0f, p.Y, 0.02f);
+            Assert.Equal(2.5f, p.X, 0.02f);
         }
         Assert.True(c.isGrounded);
     }
@@ -76,6 +77,9 @@ public class CharacterControllerTests
 
         Assert.True(c.isGrounded);
         Assert.Equal(angle, c.groundAngle, 0);
+        // The movement code's slope check: a ray down from the feet meets the ramp.
+        Assert.True(Engine.Physics.Raycast(c.transform.position, -Vector3.UnitY, out var ground, 1.5f));
+        Assert.Equal(angle, MathX.Angle(ground.normal, Vector3.UnitY), 1);
         if (angle < c.slopeLimit)
         {
             VecAssert.Near(settled, after, 0.01f);
