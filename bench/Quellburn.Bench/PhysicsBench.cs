@@ -75,6 +75,34 @@ public sealed class PhysicsBench : IBenchmark
         }
         double perMove = bestMoves / moves;
         Console.WriteLine($"{moves} controller moves: {bestMoves / 1000:F1} ms ({perMove:F3} us per move, grounded {100.0 * grounded / moves:F0}%)");
+
+        // The same rays in a full room: 16 avatars, each a capsule carrying 10 hit boxes.
+        for (int a = 0; a < 16; a++)
+        {
+            var g = new GameObject(ctx, "player" + a) { layer = 2, tag = "Player" };
+            g.transform.position = new Vector3(rng.NextSingle() * 100 - 50, 0.01f, rng.NextSingle() * 100 - 50);
+            g.AddComponent<CharacterController>().center = new Vector3(0, 1, 0);
+            for (int b = 0; b < 10; b++)
+            {
+                var box = new GameObject(ctx, "hitbox") { layer = 8, tag = "Body" };
+                box.transform.SetParent(g.transform, false);
+                box.transform.localPosition = new Vector3(0, 0.2f * b, 0);
+                var hb = box.AddComponent<BoxCollider>();
+                hb.size = new Vector3(0.5f, 0.2f, 0.3f);
+                hb.isTrigger = true;
+            }
+        }
+        ctx.Frame(1f / 60f);
+        double bestCrowd = double.MaxValue;
+        for (int round = 0; round < 30; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < origins.Length; i++)
+                world.Raycast(origins[i], dirs[i], out _, 500f, Engine.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Collide);
+            sw.Stop();
+            bestCrowd = Math.Min(bestCrowd, sw.Elapsed.TotalMicroseconds);
+        }
+        Console.WriteLine($"with 16 avatars ({world.ColliderCount - world.StaticColliderCount} moving colliders): {bestCrowd / origins.Length:F3} us per ray");
         Console.WriteLine("targets: under 5 us per ray, under 20 us per move");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics raycast_us={perRay:F3} move_us={perMove:F3}"));
         return 0;

@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal int gridVersion;
     internal Rigidbody? body;
     internal bool movable;
+    internal bool isStatic;
 
     /// <summary>A trigger reports entry and exit instead of blocking.</summary>
     public bool isTrigger

@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
         public float Visit(Collider c)
         {
             if (!World.Accepts(c, Mask, Q)) return Best;
+            ref readonly var shape = ref c.Shape;
+            if (!HitsBounds(O, D, shape.Min - new Vector3(Radius), shape.Max + new Vector3(Radius), Best)) return Best;
             float t;
             Vector3 n;
             bool ok = Radius > 0f
@@ -60,6 +62,31 @@ public sealed partial class PhysicsWorld
             if (ok) Hits.Add(new RaycastHit(c, O + D * t - n * Radius, n, t));
             return Max;
         }
+    }
+
+    /// <summary>Cheap test of a ray against a collider's bounds before the exact shape test.</summary>
+    static bool HitsBounds(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float maxT)
+    {
+        float t0 = 0f, t1 = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float mn = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
+            float mx = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < mn || oi > mx) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float a = (mn - oi) * inv, b = (mx - oi) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// <summary>Nearest hit of a ray (radius 0) or a sphere sweep along a unit direction.</summary>

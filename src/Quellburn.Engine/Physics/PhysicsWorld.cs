@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
         if (c.body is null && c is not CharacterController && !c.movable)
         {
             staticSet.Add(c);
+            c.isStatic = true;
             c.gridVersion = c.transform.Version;
             gridDirty = true;
         }
@@ -120,14 +121,14 @@ public sealed partial class PhysicsWorld
         if (c.world != this) return;
         c.world = null;
         all.Remove(c);
-        if (staticSet.Remove(c)) gridDirty = true;
-        dynamic.Remove(c);
+        if (c.isStatic) { staticSet.Remove(c); gridDirty = true; c.isStatic = false; }
+        else dynamic.Remove(c);
         if (movers.Remove(c)) orphanMovers.Add(c);
     }
 
     internal void ColliderChanged(Collider c)
     {
-        if (staticSet.Contains(c)) gridDirty = true;
+        if (c.isStatic) gridDirty = true;
     }
 
     internal void AddBody(Rigidbody b)
@@ -149,8 +150,8 @@ public sealed partial class PhysicsWorld
         {
             var b = FindBody(c, leaving);
             if (b == c.body) continue;
-            if (staticSet.Remove(c)) gridDirty = true;
-            dynamic.Remove(c);
+            if (c.isStatic) { staticSet.Remove(c); gridDirty = true; c.isStatic = false; }
+            else dynamic.Remove(c);
             c.body = b;
             if (b is null && c is not CharacterController) movers.Remove(c);
             Sort(c);
@@ -167,6 +168,7 @@ public sealed partial class PhysicsWorld
             {
                 // It moves: test it directly from now on.
                 staticSet.RemoveAt(i);
+                c.isStatic = false;
                 c.movable = true;
                 dynamic.Add(c);
                 gridDirty = true;

@@ -43,7 +43,7 @@ public sealed class SphereCollider : Collider
 /// A capsule: a cylinder of <see cref="height"/> (end to end, caps included) with round caps, along
 /// the local axis <see cref="direction"/> (0 x, 1 y, 2 z).
 /// </summary>
-public class CapsuleCollider : Collider
+public sealed class CapsuleCollider : Collider
 {
     Vector3 centerField;
     float radiusField = 0.5f;
