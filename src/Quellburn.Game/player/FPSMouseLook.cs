@@ -28,6 +28,8 @@ public sealed class FPSMouseLook : Component
 
     protected override void Awake()
     {
+        // A rigid body must not tumble the object this turns.
+        if (GetComponent<Rigidbody>() is { } body) body.freezeRotation = true;
         originalRotation = transform.localRotation;
     }
 

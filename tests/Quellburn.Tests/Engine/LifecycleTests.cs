@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quellburn.Engine;
 
-namespace Quellburn.Tests.Engine;
+namespace Quellburn.Tests.EngineCore;
 
 public class LifecycleTests
 {

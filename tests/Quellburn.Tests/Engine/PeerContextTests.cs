@@ -1,7 +1,7 @@
 using Quellburn.Engine;
 using Quellburn.Game;
 
-namespace Quellburn.Tests.Engine;
+namespace Quellburn.Tests.EngineCore;
 
 public class PeerContextTests
 {

@@ -1,6 +1,6 @@
 using Quellburn.Engine;
 
-namespace Quellburn.Tests.Engine;
+namespace Quellburn.Tests.EngineCore;
 
 public sealed class PreferencesTests : IDisposable
 {

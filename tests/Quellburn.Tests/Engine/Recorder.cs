@@ -1,6 +1,6 @@
 using Quellburn.Engine;
 
-namespace Quellburn.Tests.Engine;
+namespace Quellburn.Tests.EngineCore;
 
 /// <summary>A component that writes each lifecycle step it receives into a shared list.</summary>
 sealed class Recorder : Component

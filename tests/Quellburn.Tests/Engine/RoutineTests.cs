@@ -1,7 +1,7 @@
 using System.Collections;
 using Quellburn.Engine;
 
-namespace Quellburn.Tests.Engine;
+namespace Quellburn.Tests.EngineCore;
 
 public class RoutineTests
 {
