@@ -6,25 +6,40 @@ namespace Quellburn.Game;
 /// <summary>The player avatar template.</summary>
 public static class AvatarTemplate
 {
+    /// <summary>Layer of the avatar's own capsule; queries leave it out by default.</summary>
+    public const int AvatarLayer = 2;
+    /// <summary>Layer of the hit boxes.</summary>
+    public const int HitBoxLayer = 10;
+    public const float StandingHeight = 2f;
+    public const float EyeHeight = 1.65f;
+
     public static Prefab Create() => new(ContentNames.Player, Build);
 
     static GameObject Build()
     {
-        var root = new GameObject(ContentNames.Player);
+        var root = new GameObject(ContentNames.Player) { layer = AvatarLayer };
         root.AddComponent<NetView>();
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.height = StandingHeight;
+        capsule.radius = 0.4f;
+        capsule.center = new Vector3(0, StandingHeight / 2, 0);
+        capsule.stepOffset = 0.45f;
+        capsule.slopeLimit = 45f;
         var weapons = root.AddComponent<PlayerWeapons>();
         WeaponCatalogue.Fill(weapons);
-        root.AddComponent<FPSController>();
+        var movement = root.AddComponent<FPSController>();
         root.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseX;
         var pn = root.AddComponent<PlayerNetwork>();
         pn.playerWeapons = weapons;
 
-        var fpv = Child(root, "FirstPersonView", new Vector3(0, 1.6f, 0));
+        var fpv = Child(root, "FirstPersonView", new Vector3(0, EyeHeight, 0));
         pn.firstPersonView = fpv;
         var cam = Child(fpv, "Camera", Vector3.Zero);
         cam.AddComponent<Camera>();
         cam.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseY;
         weapons.playerCamera = cam.transform;
+        movement.firstPersonView = fpv.transform;
+        movement.playerCamera = cam.transform;
 
         var body = Child(root, "Soldier", Vector3.Zero);
         pn.soldierAnimation = body.AddComponent<SoldierAnimation>();
@@ -33,6 +48,23 @@ public static class AvatarTemplate
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
         pn.C4Box = Child(body, "C4Box", new Vector3(0, 1.3f, -0.2f));
         pn.ThrowPoint = Child(root, "ThrowPoint", new Vector3(0, 1.2f, 0.6f)).transform;
+
+        // Hit boxes sit on their own layer so bullets find them while the avatar's capsule stays out of queries.
+        var head = Child(body, "HeadBox", new Vector3(0, 1.72f, 0.02f));
+        head.layer = HitBoxLayer;
+        head.AddComponent<SphereCollider>().radius = 0.16f;
+        var torso = Child(body, "TorsoBox", new Vector3(0, 1.2f, 0));
+        torso.layer = HitBoxLayer;
+        torso.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.72f, 0.3f);
+        var legs = Child(body, "LegsBox", new Vector3(0, 0.42f, 0));
+        legs.layer = HitBoxLayer;
+        legs.AddComponent<BoxCollider>().size = new Vector3(0.42f, 0.84f, 0.26f);
+        var arms = Child(body, "ArmsBox", new Vector3(0, 1.25f, 0.15f));
+        arms.layer = HitBoxLayer;
+        arms.AddComponent<BoxCollider>().size = new Vector3(0.78f, 0.2f, 0.5f);
+        pn.headHitBoxes = new Collider[] { head.GetComponent<SphereCollider>()! };
+        pn.torsoHitBoxes = new Collider[] { torso.GetComponent<BoxCollider>()! };
+        pn.limbsHitBoxes = new Collider[] { legs.GetComponent<BoxCollider>()!, arms.GetComponent<BoxCollider>()! };
 
         var tag = Child(root, "NameTag", new Vector3(0, 2.6f, 0));
         pn.nameLabelTransform = tag.transform;

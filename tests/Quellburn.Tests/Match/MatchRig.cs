@@ -54,6 +54,9 @@ sealed class MatchRig
 
     static void BuildMap()
     {
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
         var refs = new GameObject("_ReferencePoints").transform;
         Place(refs, "WelcomeCamera", new Vector3(0, 30, -30));
         var he = Place(refs, "Hegrenades", Vector3.Zero);
