@@ -124,6 +124,7 @@ public static partial class MapLoader
                 box.size = s;
                 box.isTrigger = true;
                 AddRenderer(g, MaterialOf(item, map, DefaultLadder), new Vector3(0, s.Y * 0.5f, 0.05f), new Vector3(s.X, s.Y, 0.1f));
+                g.AddComponent<LadderScript>();
                 break;
             }
             case MapItemKind.Light:
