@@ -76,7 +76,7 @@ public static partial class MapLoader
                 Transform? parent = item.Parent is not null ? named[item.Parent].transform
                     : item.Kind is MapItemKind.Point ? null : world.transform;
                 if (parent is not null) g.transform.SetParent(parent, false);
-                g.transform.SetPositionAndRotation(item.Position, item.Rotation);
+                g.transform.SetPositionAndRotation(item.Position, item.Kind == MapItemKind.Ladder ? item.Rotation * LadderTurn : item.Rotation);
                 named[item.Name] = g;
             }
         }
@@ -85,6 +85,7 @@ public static partial class MapLoader
 
     static readonly Material DefaultSolid = new() { name = "Default", color = new Color(0.6f, 0.6f, 0.58f), pattern = SurfacePattern.Concrete, patternScale = 4f };
     static readonly Material DefaultWater = new() { name = "Water", color = new Color(0.15f, 0.35f, 0.5f, 0.6f), pattern = SurfacePattern.Water, patternScale = 6f };
+    static readonly Quaternion LadderTurn = MathX.Euler(0, 180, 0);
     static readonly Material DefaultLadder = new() { name = "Ladder", color = new Color(0.45f, 0.3f, 0.18f), pattern = SurfacePattern.Planks, patternScale = 0.5f };
 
     static Material MaterialOf(MapItem item, MapData map, Material fallback) =>
@@ -117,13 +118,14 @@ public static partial class MapLoader
             }
             case MapItemKind.Ladder:
             {
-                // The object stands at the wall; the climbing volume reaches out in front of it.
+                // Maps give the side the climber stands on; the ladder object itself faces into the wall,
+                // so pushing forward while climbing keeps the climber on it and a jump pushes off.
                 var s = item.Size;
                 var box = g.AddComponent<BoxCollider>();
-                box.center = new Vector3(0, s.Y * 0.5f, s.Z * 0.5f);
+                box.center = new Vector3(0, s.Y * 0.5f, -s.Z * 0.5f);
                 box.size = s;
                 box.isTrigger = true;
-                AddRenderer(g, MaterialOf(item, map, DefaultLadder), new Vector3(0, s.Y * 0.5f, 0.05f), new Vector3(s.X, s.Y, 0.1f));
+                AddRenderer(g, MaterialOf(item, map, DefaultLadder), new Vector3(0, s.Y * 0.5f, -0.05f), new Vector3(s.X, s.Y, 0.1f));
                 g.AddComponent<LadderScript>();
                 break;
             }

@@ -291,7 +291,9 @@ public sealed partial class FPSController : Component
     public bool CanGetUp()
     {
         if (controller is null || myTransform is null) return true;
-        if (Physics.SphereCast(myTransform.position, controller.radius + 0.05f, Vector3.UnitY, out var above, rayDistance, layerMask))
+        // Reach at least the standing height, so a ceiling just above a crouched head is seen.
+        float reach = MathF.Max(rayDistance, defaultControllerHeight);
+        if (Physics.SphereCast(myTransform.position, controller.radius + 0.05f, Vector3.UnitY, out var above, reach, layerMask))
             return Vector3.Distance(above.point, myTransform.position) >= 2.3f;
         return true;
     }
