@@ -257,3 +257,11 @@ public static class GUILayout
         l.lastRect = s.rect;
     }
 }
+
+/// <summary>Rectangles of the automatic layout.</summary>
+public static class GUILayoutUtility
+{
+    /// <summary>The rectangle of the last control or group the layout placed.</summary>
+    public static Rect GetLastRect() => GUILayout.GetLastRect();
+    public static Rect GetRect(float width, float height, params GUILayoutOption[] options) => GUILayout.GetRect(width, height, options);
+}

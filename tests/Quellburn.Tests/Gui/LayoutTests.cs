@@ -1,0 +1,92 @@
+using Quellburn.Engine;
+
+namespace Quellburn.Tests.Gui;
+
+public class LayoutTests
+{
+    static GUISkin NoMargins()
+    {
+        var skin = GuiDefaults.CreateSkin();
+        skin.button.margin = new RectOffset();
+        skin.label.margin = new RectOffset();
+        return skin;
+    }
+
+    /// <summary>The background of the button captioned <paramref name="text"/>.</summary>
+    static Rect RectOf(GuiHarness h, string text)
+    {
+        var caption = h.Output.Gui.FindText(text)!;
+        return h.Output.Gui.Commands.First(c => c.Source == "button" && c.Kind == UiDrawKind.Texture && Inside(caption.Rect, c.Rect)).Rect;
+    }
+
+    static bool Inside(Rect inner, Rect outer) => inner.x >= outer.x && inner.xMax <= outer.xMax && inner.y >= outer.y && inner.yMax <= outer.yMax;
+
+    [Fact]
+    public void Flexible_space_pushes_apart_and_space_adds_fixed_room()
+    {
+        var h = new GuiHarness();
+        var skin = NoMargins();
+        float buttonHeight = 0;
+        Rect label = default;
+        h.Add(() =>
+        {
+            GUI.skin = skin;
+            buttonHeight = skin.button.CalcSize(new GUIContent("L")).Y;
+            GUILayout.BeginArea(new Rect(100, 50, 300, 200));
+            GUILayout.BeginHorizontal();
+            GUILayout.Button("L", GUILayout.Width(50));
+            GUILayout.FlexibleSpace();
+            GUILayout.Button("R", GUILayout.Width(50));
+            GUILayout.EndHorizontal();
+            GUILayout.Space(20);
+            GUILayout.Label("below");
+            if (Event.current.type == EventType.Repaint) label = GUILayoutUtility.GetLastRect();
+            GUILayout.EndArea();
+        });
+        h.Frame();
+        Assert.Equal(new Rect(100, 50, 50, buttonHeight), RectOf(h, "L"));
+        Assert.Equal(new Rect(350, 50, 50, buttonHeight), RectOf(h, "R"));
+        Assert.Equal(buttonHeight + 20, label.y);   // area-local
+        Assert.Equal(300, label.width);             // labels stretch across a column
+    }
+
+    [Fact]
+    public void Two_flexible_spaces_centre_and_a_vertical_one_pushes_to_the_bottom()
+    {
+        var h = new GuiHarness();
+        var skin = NoMargins();
+        h.Add(() =>
+        {
+            GUI.skin = skin;
+            GUILayout.BeginArea(new Rect(0, 0, 300, 200));
+            GUILayout.BeginHorizontal();
+            GUILayout.FlexibleSpace();
+            GUILayout.Button("Mid", GUILayout.Width(100));
+            GUILayout.FlexibleSpace();
+            GUILayout.EndHorizontal();
+            GUILayout.FlexibleSpace();
+            GUILayout.Button("Bottom", GUILayout.Height(40));
+            GUILayout.EndArea();
+        });
+        h.Frame();
+        Assert.Equal(100, RectOf(h, "Mid").x);
+        var bottom = RectOf(h, "Bottom");
+        Assert.Equal((160f, 200f, 300f), (bottom.y, bottom.yMax, bottom.width));
+    }
+
+    [Fact]
+    public void Layout_inside_a_window_replays_the_same_rects_for_input()
+    {
+        var h = new GuiHarness();
+        int clicks = 0;
+        h.Add(() => GUI.Window(0, new Rect(200, 100, 300, 300), _ =>
+        {
+            GUILayout.Space(100);
+            if (GUILayout.Button("Hit", GUILayout.Height(30))) clicks++;
+        }, ""));
+        h.Frame();
+        var r = RectOf(h, "Hit");
+        h.Click(r.center.X, r.center.Y);
+        Assert.Equal(1, clicks);
+    }
+}
