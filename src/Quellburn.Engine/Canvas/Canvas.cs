@@ -51,6 +51,8 @@ public abstract class UiGraphic : Component
     public Color color { get; set; } = Color.white;
     public bool raycastTarget { get; set; } = true;
     public RectTransform rectTransform => RectTransform.Of(gameObject);
+
+    protected internal override void Awake() => RectTransform.Of(gameObject);
 }
 
 public enum ImageType { Simple, Sliced, Filled }

@@ -25,10 +25,9 @@ public static class CanvasRenderer
         if (!g.activeSelf || g.IsDestroyed) return;
         var group = g.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled) alpha = group.ignoreParentGroups ? group.alpha : alpha * group.alpha;
-        foreach (var c in g.Components)
-        {
-            if (c is UiGraphic graphic && graphic.enabled && !graphic.IsDestroyed && alpha > 0) Emit(graphic, alpha, screenH, m, into);
-        }
+        var components = g.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiGraphic graphic && graphic.enabled && !graphic.IsDestroyed && alpha > 0) Emit(graphic, alpha, screenH, m, into);
         foreach (var child in g.transform.Children) Walk(child.gameObject, alpha, screenH, m, into);
     }
 
