@@ -89,3 +89,31 @@ public sealed partial class GUIStyle
         return h + padding.vertical;
     }
 }
+
+public sealed partial class GUIStyle
+{
+    /// <summary>A style named by a string is looked up in the current skin ("box", "button", ...).</summary>
+    public static implicit operator GUIStyle(string styleName)
+    {
+        var skin = CurrentSkin ?? GuiDefaults.CreateSkin();
+        return skin.FindStyle(styleName) ?? skin.label;
+    }
+}
+
+public sealed partial class GUISkin
+{
+    /// <summary>Further styles of the skin, found by name.</summary>
+    public GUIStyle[] customStyles { get; set; } = Array.Empty<GUIStyle>();
+
+    public GUIStyle? FindStyle(string styleName)
+    {
+        foreach (var s in new[] { box, label, button, toggle, window, textField, textArea, horizontalSlider, horizontalSliderThumb,
+                     verticalScrollbar, verticalScrollbarThumb, horizontalScrollbar, horizontalScrollbarThumb, scrollView })
+            if (string.Equals(s.name, styleName, StringComparison.OrdinalIgnoreCase)) return s;
+        foreach (var s in customStyles)
+            if (s is not null && string.Equals(s.name, styleName, StringComparison.OrdinalIgnoreCase)) return s;
+        return null;
+    }
+
+    public GUIStyle GetStyle(string styleName) => FindStyle(styleName) ?? label;
+}

@@ -75,7 +75,7 @@ public static class GuiSystem
 
     static void Pass(PeerContext ctx, GuiState st, List<Component> byCreation, List<Component> order, Event ev, Dictionary<Component, int>? depths)
     {
-        bool press = ev.type == EventType.MouseDown;
+        bool press = ev.type == EventType.MouseDown, release = ev.type == EventType.MouseUp;
         foreach (var c in order)
         {
             if (!c.isActiveAndEnabled) continue;
@@ -107,6 +107,8 @@ public static class GuiSystem
         st.groups.Clear();
         // A press that no control took takes the keyboard away from the focused field.
         if (press && ev.type == EventType.MouseDown) st.KeyboardControl = 0;
+        // A release frees the pointer even when the control that held it has gone.
+        if (release) st.HotControl = 0;
     }
 
     static bool DrawsGui(GuiState st, Component c)

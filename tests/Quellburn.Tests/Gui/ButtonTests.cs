@@ -105,4 +105,22 @@ public class ButtonTests
         Assert.Equal((1, 0), (inside, behind));
         Assert.Equal(new Rect(315, 240, 100, 30), h.Output.Gui.Commands.First(c => c.Source == "button").Rect);
     }
+
+    [Fact]
+    public void A_window_dragged_by_its_title_strip_moves_with_the_pointer()
+    {
+        var h = new GuiHarness();
+        var rect = new Rect(200, 80, 300, 200);
+        h.Add(() => rect = GUI.Window(3, rect, _ => GUI.DragWindow(new Rect(0, 0, 10000, 20)), "Drag me"));
+        h.Press(210, 90);
+        h.MoveTo(260, 140);
+        h.Frame();
+        h.Release(260, 140);
+        Assert.Equal(new Rect(250, 130, 300, 200), rect);
+        h.Press(300, 250);     // below the strip: the window stays
+        h.MoveTo(400, 300);
+        h.Frame();
+        h.Release(400, 300);
+        Assert.Equal(new Rect(250, 130, 300, 200), rect);
+    }
 }
