@@ -55,15 +55,6 @@ public sealed class UiDrawList
         commands.Where(c => c.Kind == UiDrawKind.Text && (c.Text == text || c.PlainText == text));
 
     public UiDrawCommand? FindText(string text) => TextsOf(text).FirstOrDefault();
-
-    /// <summary>Moves the commands from <paramref name="from"/> index to the end into <paramref name="into"/>.</summary>
-    internal void MoveTail(int from, List<UiDrawCommand> into)
-    {
-        into.AddRange(commands.Skip(from));
-        commands.RemoveRange(from, commands.Count - from);
-    }
-
-    internal void AddRange(IEnumerable<UiDrawCommand> items) => commands.AddRange(items);
 }
 
 /// <summary>What the user interface of a peer drew in the last frame: the canvas layer under the GUI layer.</summary>

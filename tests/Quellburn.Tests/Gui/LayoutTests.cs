@@ -89,4 +89,28 @@ public class LayoutTests
         h.Click(r.center.X, r.center.Y);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Changing_the_controls_between_events_of_one_frame_does_not_fail_and_settles_next_frame()
+    {
+        var h = new GuiHarness();
+        bool extra = false;
+        h.Add(() =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 300, 300));
+            if (extra) GUILayout.Label("Extra");
+            if (GUILayout.Button("Toggle", GUILayout.Height(40))) extra = !extra;
+            GUILayout.BeginHorizontal();
+            GUILayout.Button("Tail", GUILayout.Width(80));
+            GUILayout.EndHorizontal();
+            GUILayout.EndArea();
+        });
+        h.Frame();
+        var toggle = RectOf(h, "Toggle");
+        h.Click(toggle.center.X, toggle.center.Y);
+        Assert.True(extra);
+        h.Frame();
+        Assert.NotNull(h.Output.Gui.FindText("Extra"));
+        Assert.True(RectOf(h, "Toggle").y > toggle.y);
+    }
 }
