@@ -23,7 +23,8 @@ public enum UiInputParts
 /// Draws a peer's canvas and GUI draw lists with Raylib and feeds the window's pointer and keyboard
 /// into the peer's input. The lists are in logical screen units (the game's 1000-unit screen); they
 /// are scaled to the real window here. Call <see cref="Load"/> after the window exists and
-/// <see cref="Dispose"/> before it closes.
+/// <see cref="Dispose"/> before it closes. Per frame: <see cref="FeedInput"/> before the peer's frame,
+/// <see cref="Draw"/> after the 3D view and before the frame is presented.
 /// </summary>
 public sealed class RaylibUi : IDisposable
 {
@@ -50,6 +51,9 @@ public sealed class RaylibUi : IDisposable
     public Func<Engine.Texture2D, RlTexture?>? ResolveTexture { get; set; }
 
     public bool FontsLoaded => fonts.Loaded;
+
+    /// <summary>Where the build puts the shipped fonts, next to the executable.</summary>
+    public static string DefaultFontsFolder => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
 
     /// <summary>Loads the font files of <paramref name="fontsFolder"/>; returns how many faces loaded.</summary>
     public int Load(string fontsFolder) => fonts.Load(fontsFolder);

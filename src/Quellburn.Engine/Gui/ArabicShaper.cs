@@ -164,13 +164,17 @@ public static class Bidi
 
         // Resolve each character to a direction; neutrals between two equal directions take it,
         // otherwise the paragraph's.
+        // Nearest strong direction on each side, found in two sweeps so long lines stay linear.
+        var before = new bool?[n];
+        var after = new bool?[n];
+        bool? seen = null;
+        for (int i = 0; i < n; i++) { before[i] = seen; if (StrongOf(line[i]) is { } d) seen = d; }
+        seen = null;
+        for (int i = n - 1; i >= 0; i--) { after[i] = seen; if (StrongOf(line[i]) is { } d) seen = d; }
         for (int i = 0; i < n; i++)
         {
-            char c = line[i];
-            if (IsRtl(c)) { rtl[i] = true; continue; }
-            if (IsLtrStrong(c)) { rtl[i] = false; continue; }
-            bool? before = Strong(line, i, -1), after = Strong(line, i, +1);
-            rtl[i] = before == after && before is not null ? before.Value : paragraphRtl;
+            if (StrongOf(line[i]) is { } d) { rtl[i] = d; continue; }
+            rtl[i] = before[i] == after[i] && before[i] is not null ? before[i]!.Value : paragraphRtl;
         }
 
         // Split into runs of one direction.
@@ -191,15 +195,7 @@ public static class Bidi
         return order;
     }
 
-    static bool? Strong(string line, int i, int step)
-    {
-        for (int k = i + step; k >= 0 && k < line.Length; k += step)
-        {
-            if (IsRtl(line[k])) return true;
-            if (IsLtrStrong(line[k])) return false;
-        }
-        return null;
-    }
+    static bool? StrongOf(char c) => IsRtl(c) ? true : IsLtrStrong(c) ? false : null;
 
     /// <summary>Brackets turn round inside right-to-left runs.</summary>
     public static char Mirror(char c) => c switch
