@@ -199,7 +199,7 @@ internal class LayoutGroup : LayoutEntry
         return sizes;
     }
 
-    public void Rewind()
+    public virtual void Rewind()
     {
         cursor = 0;
         foreach (var e in entries)
@@ -224,6 +224,12 @@ internal sealed class ScrollGroup : LayoutGroup
     public float barW = 15, barH = 15;
 
     public ScrollGroup() : base(true) { stretchH = true; }
+
+    public override void Rewind()
+    {
+        base.Rewind();
+        content.Rewind();
+    }
 
     public override void CalcWidth()
     {

@@ -65,4 +65,30 @@ public class ScrollViewTests
         float content = 20 * 30 + box.margin.top + 19 * Math.Max(box.margin.top, box.margin.bottom) + box.margin.bottom;
         Assert.Equal(content - (325 - 15), scroll.Y);
     }
+
+    [Fact]
+    public void A_click_in_a_scrolled_layout_view_hits_the_row_under_the_pointer_and_nothing_outside_the_view()
+    {
+        var h = new GuiHarness();
+        var scroll = new Vector2(0, 290);
+        int clicked = -1;
+        h.Add(() =>
+        {
+            GUILayout.BeginArea(new Rect(0, 0, 850, 500));
+            GUILayout.Space(100);
+            scroll = GUILayout.BeginScrollView(scroll, false, true, GUILayout.Height(325));
+            for (int i = 0; i < 20; i++)
+                if (GUILayout.Button("row " + i, GUILayout.Height(30))) clicked = i;
+            GUILayout.EndScrollView();
+            GUILayout.EndArea();
+        });
+        h.Frame();
+        // Rows sit 34 apart from y 4 (margins 4); content y 295 is under screen y 105.
+        h.Click(300, 105);
+        Assert.Equal(8, clicked);
+        // Row 7 lies above the view: clipped away, it cannot be clicked.
+        clicked = -1;
+        h.Click(300, 95);
+        Assert.Equal(-1, clicked);
+    }
 }
