@@ -135,7 +135,8 @@ internal class LayoutGroup : LayoutEntry
             {
                 float room = MathF.Max(0, inner - e.margin.horizontal);
                 float w = e.stretchW ? room : MathF.Min(e.maxW, room);
-                e.SetHorizontal(left + e.margin.left, MathF.Max(w, MathF.Min(e.minW, room)));
+                // A fixed or minimum width is kept even when it overflows the column.
+                e.SetHorizontal(left + e.margin.left, MathF.Max(w, e.minW));
             }
             return;
         }
@@ -161,7 +162,7 @@ internal class LayoutGroup : LayoutEntry
             {
                 float room = MathF.Max(0, inner - e.margin.vertical);
                 float h = e.stretchH ? room : MathF.Min(e.maxH, room);
-                e.SetVertical(top + e.margin.top, MathF.Max(h, MathF.Min(e.minH, room)));
+                e.SetVertical(top + e.margin.top, MathF.Max(h, e.minH));
             }
             return;
         }

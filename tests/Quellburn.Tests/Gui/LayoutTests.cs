@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quellburn.Engine;
 
 namespace Quellburn.Tests.Gui;
@@ -112,5 +113,62 @@ public class LayoutTests
         h.Frame();
         Assert.NotNull(h.Output.Gui.FindText("Extra"));
         Assert.True(RectOf(h, "Toggle").y > toggle.y);
+    }
+
+    [Fact]
+    public void Nested_rows_and_columns_in_a_window_scroll_view_keep_their_places()
+    {
+        var h = new GuiHarness();
+        var skin = GuiDefaults.CreateSkin();
+        var scroll = Vector2.Zero;
+        void Column(string team, float width)
+        {
+            GUILayout.BeginVertical(GUILayout.Width(width));
+            for (int i = 0; i < 2; i++)
+            {
+                GUILayout.BeginVertical("box", GUILayout.Width(width));
+                GUILayout.BeginHorizontal();
+                GUILayout.Label(team + i);
+                GUILayout.EndHorizontal();
+                GUILayout.Space(5);
+                GUILayout.BeginHorizontal();
+                GUILayout.Label("Ping: 50", GUILayout.Width(125));
+                GUILayout.FlexibleSpace();
+                GUILayout.Label("k" + team + i, GUILayout.Width(75));
+                GUILayout.Label("d" + team + i, GUILayout.Width(75));
+                GUILayout.EndHorizontal();
+                GUILayout.EndVertical();
+            }
+            GUILayout.EndVertical();
+        }
+        h.Add(() =>
+        {
+            GUI.skin = skin;
+            GUI.Window(0, new Rect(75, 31, 850, 500), _ =>
+            {
+                GUILayout.Space(100);
+                scroll = GUILayout.BeginScrollView(scroll, GUILayout.Height(325));
+                GUILayout.BeginHorizontal();
+                Column("A", 400);
+                Column("B", 400);
+                GUILayout.EndHorizontal();
+                GUILayout.EndScrollView();
+            }, "");
+        });
+        h.Frame();
+        Rect Text(string t) => h.Output.Gui.FindText(t)!.Rect;
+        var boxes = h.Output.Gui.Commands.Where(c => c.Source == "box").Select(c => c.Rect).ToList();
+        Assert.Equal(4, boxes.Count);
+        Assert.All(boxes, b => Assert.Equal(400, b.width));
+        var (a0, b0) = (boxes[0], boxes[2]);
+        Assert.Equal(a0.y, b0.y);
+        Assert.True(b0.x >= a0.xMax);
+        // In each row the death count hugs the right edge of the box and the kills sit just left of it.
+        var label = skin.label;
+        float gap = Math.Max(label.margin.left, label.margin.right);
+        Assert.Equal(a0.xMax - skin.box.padding.right - label.margin.right - 75 + label.padding.left, Text("dA0").x, 3);
+        Assert.Equal(Text("dA0").x - gap - 75, Text("kA0").x, 3);
+        Assert.True(Text("A1").y > Text("dA0").y);
+        Assert.True(a0.y >= 31 + skin.window.padding.top + 100);
     }
 }
