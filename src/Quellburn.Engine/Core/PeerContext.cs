@@ -24,6 +24,7 @@ public sealed partial class PeerContext
         Screen = new ScreenState();
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry();
+        GuiSystem.Install(this);
     }
 
     public string Name { get; }

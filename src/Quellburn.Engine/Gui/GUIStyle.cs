@@ -11,10 +11,38 @@ public sealed class Font(string name, int defaultSize = 16)
 /// <summary>A picture by name (procedural or loaded by the back-end), with its pixel size.</summary>
 public class Texture2D(string name, int width, int height)
 {
+    Color32[]? pixels;
+
     public string Name { get; } = name;
     public int width { get; } = width;
     public int height { get; } = height;
     public override string ToString() => Name;
+
+    /// <summary>Pixels made in code (row 0 at the top), or null for a picture the back-end loads by name.</summary>
+    public Color32[]? Pixels => pixels;
+
+    /// <summary>Bumped on every pixel change so back-ends know to upload again.</summary>
+    public int Version { get; private set; }
+
+    public void SetPixels(Color32[] data)
+    {
+        if (data.Length != width * height) throw new ArgumentException("Pixel count does not match the texture size.", nameof(data));
+        pixels = (Color32[])data.Clone();
+        Version++;
+    }
+
+    /// <summary>A texture painted by <paramref name="paint"/>(x, y) for every pixel, row 0 at the top.</summary>
+    public static Texture2D Generate(string name, int width, int height, Func<int, int, Color32> paint)
+    {
+        var t = new Texture2D(name, Math.Max(1, width), Math.Max(1, height));
+        var data = new Color32[t.width * t.height];
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++) data[y * t.width + x] = paint(x, y);
+        t.SetPixels(data);
+        return t;
+    }
+
+    public static Texture2D Solid(string name, Color32 color) => Generate(name, 2, 2, (_, _) => color);
 }
 
 /// <summary>A region of a texture used as an image (icons, scope overlays).</summary>
@@ -50,7 +78,7 @@ public sealed class GUIStyleState
 }
 
 /// <summary>How an immediate-mode GUI element looks: font, size, colours per state, alignment, margins.</summary>
-public sealed class GUIStyle
+public sealed partial class GUIStyle
 {
     public GUIStyle() { }
 
@@ -102,7 +130,7 @@ public sealed class GUIStyle
 }
 
 /// <summary>The set of styles one GUI pass draws with by default.</summary>
-public sealed class GUISkin
+public sealed partial class GUISkin
 {
     public Font? font { get; set; }
     public GUIStyle box { get; set; } = new() { name = "box", alignment = TextAnchor.UpperCenter };

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Quellburn.Engine;
+
+/// <summary>
+/// The immediate-mode GUI state of one peer (a context slot): the look settings of the running pass,
+/// the captured and focused controls, the group stack, the layout records and the draw list.
+/// </summary>
+public sealed class GuiState
+{
+    public static GuiState Current => PeerContext.Current.Get<GuiState>();
+
+    /// <summary>Glyph metrics used for layout; the desktop replaces the estimate with the real font's.</summary>
+    public ITextMeasurer Measurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>The skin a pass starts with and falls back to when the game sets none.</summary>
+    public GUISkin DefaultSkin { get; set; } = GuiDefaults.CreateSkin();
+
+    // ---- look of the running pass; reset before every component's GUI step ----
+    internal GUISkin skin = null!;
+    internal Color color = Color.white, backgroundColor = Color.white, contentColor = Color.white;
+    internal bool enabled = true, changed;
+    internal int depth;
+    internal Matrix3x2 matrix = Matrix3x2.Identity;
+
+    // ---- pass ----
+    internal Event CurrentEvent { get; set; } = new() { type = EventType.Repaint };
+    internal bool inPass;
+    internal UiDrawList target = new();
+    internal Vector2 screenMouse, lastPointer = new(float.NaN, float.NaN);
+    internal Vector2 screenSize = new(1000, 562);
+
+    // ---- controls ----
+    internal int idBase, idCounter;
+    public int HotControl { get; set; }
+    public int KeyboardControl { get; set; }
+    internal string? nextControlName;
+    internal Dictionary<string, int> names = new(StringComparer.Ordinal), previousNames = new(StringComparer.Ordinal);
+    internal string? pendingFocus;
+    internal int cursor, cursorOwner;
+    internal int currentWindow = -1;
+    internal Rect? currentWindowRect;
+    internal float dragOffset;
+    internal Vector2 dragStartMouse;
+    internal readonly Dictionary<int, Vector2> windowMoves = new();
+
+    // ---- groups: offset of the local origin and the clip rectangle, both in GUI space before the matrix ----
+    internal readonly List<(Vector2 Offset, Rect Clip)> groups = new();
+    internal readonly Stack<int> scrollDepths = new();
+
+    // ---- layout ----
+    internal LayoutCache? layout;
+    internal readonly Dictionary<Component, LayoutCache> layouts = new();
+    internal readonly Dictionary<Type, bool> drawsGui = new();
+    internal bool installed;
+
+    internal Vector2 Offset => groups.Count == 0 ? Vector2.Zero : groups[^1].Offset;
+    internal Rect Clip => groups.Count == 0 ? new Rect(0, 0, screenSize.X, screenSize.Y) : groups[^1].Clip;
+
+    /// <summary>Resets the look before a component's GUI step.</summary>
+    internal void ResetLook()
+    {
+        skin = DefaultSkin;
+        color = backgroundColor = contentColor = Color.white;
+        enabled = true;
+        depth = 0;
+        matrix = Matrix3x2.Identity;
+        groups.Clear();
+        scrollDepths.Clear();
+        nextControlName = null;
+        RefreshMouse();
+    }
+
+    /// <summary>Recomputes the event's pointer position in the innermost group's space.</summary>
+    internal void RefreshMouse()
+    {
+        var p = screenMouse;
+        if (Matrix3x2.Invert(matrix, out var inv)) p = Vector2.Transform(p, inv);
+        CurrentEvent.mousePosition = p - Offset;
+    }
+
+    internal Vector2 LocalMouse => CurrentEvent.mousePosition;
+
+    /// <summary>True when the pointer is over <paramref name="local"/> and inside the visible clip.</summary>
+    internal bool Hit(Rect local)
+    {
+        var m = LocalMouse;
+        return local.Contains(m) && Clip.Contains(m + Offset);
+    }
+
+    internal int NextId()
+    {
+        int id = idBase + ++idCounter;
+        if (nextControlName is { } name)
+        {
+            names[name] = id;
+            if (pendingFocus == name) { KeyboardControl = id; pendingFocus = null; }
+            nextControlName = null;
+        }
+        return id;
+    }
+
+    internal bool IsRepaint => CurrentEvent.type == EventType.Repaint;
+
+    internal Rect ToAbsolute(Rect local) => local.Offset(Offset.X, Offset.Y);
+
+    /// <summary>The clip in screen space: the bounding box of the group clip under the matrix.</summary>
+    internal Rect ScreenClip()
+    {
+        var c = Clip;
+        if (matrix.IsIdentity) return c;
+        Span<Vector2> pts = stackalloc Vector2[4];
+        pts[0] = Vector2.Transform(c.min, matrix);
+        pts[1] = Vector2.Transform(new Vector2(c.xMax, c.y), matrix);
+        pts[2] = Vector2.Transform(c.max, matrix);
+        pts[3] = Vector2.Transform(new Vector2(c.x, c.yMax), matrix);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in pts) { x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y); }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    internal void Emit(UiDrawCommand c)
+    {
+        if (inPass && IsRepaint) target.Add(c);
+    }
+}
