@@ -43,7 +43,7 @@ public static class GuiSystem
         output.Gui.Clear();
 
         var all = new List<Component>();
-        ctx.Scenes.ForEachBehaviour(c => { if (DrawsGui(st, c)) all.Add(c); });
+        ctx.Scenes.ForEachBehaviour("OnGUI", c => { if (DrawsGui(st, c)) all.Add(c); });
         foreach (var gone in st.layouts.Keys.Where(k => !all.Contains(k)).ToList()) st.layouts.Remove(gone);
 
         (st.previousNames, st.names) = (st.names, st.previousNames);

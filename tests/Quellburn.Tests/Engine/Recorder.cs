@@ -15,7 +15,11 @@ sealed class Recorder : Component
     protected internal override void FixedUpdate() => Note("FixedUpdate");
     protected internal override void Update() => Note("Update");
     protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnGUI() => Note("OnGUI");
+    // A frame runs several GUI passes (layout, input, repaint); one entry stands for them all.
+    protected internal override void OnGUI()
+    {
+        if (Into.Count == 0 || Into[^1] != $"{Id}.OnGUI") Note("OnGUI");
+    }
     protected internal override void OnDisable() => Note("OnDisable");
     protected internal override void OnDestroy() => Note("OnDestroy");
     protected internal override void OnSceneLoaded(int buildIndex) => Note($"OnSceneLoaded({buildIndex})");
