@@ -1,0 +1,109 @@
+using System.Globalization;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>Options of a headless match: peers, mode, map and length.</summary>
+public sealed record HeadlessOptions(int Peers = 4, string Mode = GameModes.Tdm, string Map = "", float Seconds = 60f, int Seed = 1, float RoundDuration = 0);
+
+/// <summary>
+/// Runs a whole match without a window: a relay and N bot peers in one process on a simulated clock,
+/// then prints the room's final properties and every player's team, kills, deaths and cash.
+/// </summary>
+public static class HeadlessMatch
+{
+    public const float FrameSeconds = 1f / 30f;
+
+    public sealed record Result(IReadOnlyList<PeerContext> Peers, PropertyTable Room, int Status, int TeamA, int TeamB);
+
+    public static Result Run(HeadlessOptions o, TextWriter? output = null)
+    {
+        var (sim, peers) = Start(o);
+        sim.Run(o.Seconds);
+        var result = Summarise(o, peers);
+        if (output is not null) Print(o, result, output);
+        return result;
+    }
+
+    /// <summary>Builds the relay and the peers, each already joining the room with its bot.</summary>
+    public static (Simulation Sim, List<PeerContext> Peers) Start(HeadlessOptions o)
+    {
+        string map = o.Map.Length > 0 ? o.Map : DefaultMap(o.Mode);
+        var sim = new Simulation(FrameSeconds);
+        var relay = new LocalRelay(sim, o.Seed);
+        var peers = new List<PeerContext>();
+        for (int i = 0; i < Math.Max(1, o.Peers); i++)
+        {
+            var ctx = relay.AddPeer($"Bot{i + 1}", o.Seed * 1000 + i, c => GameScenes.RegisterAll(c));
+            ctx.Scenes.RethrowExceptions = false;
+            AddBot(ctx, $"Bot{i + 1}", "Headless", map, o.Mode, o.RoundDuration);
+            peers.Add(ctx);
+        }
+        return (sim, peers);
+    }
+
+    /// <summary>A persistent bot on a peer: it joins the room, loads the map and plays.</summary>
+    public static void AddBot(PeerContext ctx, string name, string room, string map, string mode, float roundDuration = 0)
+    {
+        using var scope = ctx.Enter();
+        var lobby = new GameObject("Lobby");
+        lobby.AddComponent<MapPreparation>();
+        lobby.AddComponent(new QuickJoin { playerName = name, roomName = room, mapName = map, gameMode = mode, roundDuration = roundDuration });
+        GameObject.DontDestroyOnLoad(lobby);
+        var bot = new GameObject("PracticeBot");
+        bot.AddComponent<PracticeBot>();
+        GameObject.DontDestroyOnLoad(bot);
+    }
+
+    public static string DefaultMap(string mode)
+    {
+        var maps = MapLoader.ShippedMaps();
+        string wanted = mode == GameModes.Normal ? "Brinegate" : "Kiln";
+        return maps.Contains(wanted) ? wanted : maps.Count > 0 ? maps[0] : wanted;
+    }
+
+    static Result Summarise(HeadlessOptions o, List<PeerContext> peers)
+    {
+        var room = NetSession.Of(peers[0]).Room?.customProperties ?? new PropertyTable();
+        int status = room.GetInt(RoomKeys.GameStatus);
+        int a, b;
+        if (o.Mode == GameModes.Ffa)
+        {
+            a = NetSession.Of(peers[0]).Players.Sum(p => p.customProperties.GetInt(PlayerKeys.Kills));
+            b = 0;
+        }
+        else
+        {
+            a = room.GetInt(RoomKeys.TeamAScore);
+            b = room.GetInt(RoomKeys.TeamBScore);
+        }
+        return new Result(peers, room, status, a, b);
+    }
+
+    static void Print(HeadlessOptions o, Result r, TextWriter w)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        w.WriteLine("room properties:");
+        foreach (var (k, v) in r.Room.OrderBy(p => p.Key, StringComparer.Ordinal))
+            w.WriteLine(string.Create(inv, $"  {k,-18} {Format(v)}"));
+        w.WriteLine(string.Create(inv, $"{"player",-12} {"Team",4} {"Kills",5} {"Deaths",6} {"Cash",6}"));
+        foreach (var ctx in r.Peers)
+        {
+            var me = NetSession.Of(ctx).LocalPlayer;
+            var rc = ctx.Scenes.FindObjectOfType<RoomController>();
+            int cash;
+            using (ctx.Enter()) cash = rc?.GetCash() ?? 0;
+            var p = me?.customProperties;
+            w.WriteLine(string.Create(inv, $"{(me?.name ?? ctx.Name).Trim(),-12} {p?.GetInt(PlayerKeys.Team) ?? 0,4} {p?.GetInt(PlayerKeys.Kills) ?? 0,5} {p?.GetInt(PlayerKeys.Deaths) ?? 0,6} {cash,6}"));
+        }
+        w.WriteLine(string.Create(inv, $"match mode={o.Mode} peers={r.Peers.Count} status={r.Status} teamA={r.TeamA} teamB={r.TeamB}"));
+    }
+
+    static string Format(object? v) => v switch
+    {
+        float f => f.ToString("0.###", CultureInfo.InvariantCulture),
+        NetPlayer p => p.name.Trim(),
+        null => "",
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+    };
+}
