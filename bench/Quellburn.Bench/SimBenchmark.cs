@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quellburn.Game;
+
+namespace Quellburn.Bench;
+
+/// <summary>Cost of simulating a headless bot match: wall time of one frame of all peers together.</summary>
+public sealed class SimBenchmark : IBenchmark
+{
+    public string Name => "sim";
+    public string Description => "headless match cost per frame (--peers N, --mode M, --seconds S)";
+
+    public int Run(string[] args)
+    {
+        int peers = IntArg(args, "--peers", 8);
+        string mode = StringArg(args, "--mode", GameModes.Tdm);
+        float seconds = IntArg(args, "--seconds", 60);
+        var (sim, _) = HeadlessMatch.Start(new HeadlessOptions(peers, mode, Seconds: seconds));
+        sim.Run(10); // everybody joined, spawned and fighting
+        int frames = (int)(seconds / HeadlessMatch.FrameSeconds);
+        var samples = new double[frames];
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            sim.Step();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        total.Stop();
+        Array.Sort(samples);
+        var inv = CultureInfo.InvariantCulture;
+        double mean = total.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine(string.Create(inv, $"frames={frames} simulated_s={seconds} wall_s={total.Elapsed.TotalSeconds:0.00} p50_ms={samples[frames / 2]:0.000} p99_ms={samples[(int)(frames * 0.99)]:0.000}"));
+        Console.WriteLine(string.Create(inv, $"allocated_kb_per_frame={(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / frames:0.0}"));
+        Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000}"));
+        return 0;
+    }
+
+    static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    static string StringArg(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}
