@@ -33,6 +33,7 @@ public sealed partial class PeerContext
         scene.RunStarts();
         scene.ForEachBehaviour(static c => c.Update());
         scene.Routines.ResumeFrame(Time.time, Time.realtimeSinceStartup);
+        foreach (var h in Hooks.Animate) h();
         scene.ForEachBehaviour(static c => c.LateUpdate());
         foreach (var h in Hooks.AfterLateUpdate) h();
 
