@@ -65,7 +65,10 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Preload(IEnumerable<AudioClip> clips)
     {
         if (!Ready) return;
-        foreach (var c in clips) SoundOf(c);
+        var list = clips.ToList();
+        // Synthesis is per clip and deterministic, so it may run in parallel; uploading stays on this thread.
+        Parallel.ForEach(list, c => c.GetSamples());
+        foreach (var c in list) SoundOf(c);
     }
 
     /// <summary>Call once per frame, after the peer's frame has run.</summary>

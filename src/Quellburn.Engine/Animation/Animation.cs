@@ -150,6 +150,9 @@ public sealed partial class Animation : Component, IEnumerable<AnimationState>
     /// <summary>Writes the pose of the playing clips at their current times, without advancing them.</summary>
     public void Sample() => Evaluate();
 
+    /// <summary>Writes one clip's pose at <paramref name="time"/> seconds onto the bones, whatever is playing.</summary>
+    public void SampleClip(string name, float time) => Lookup(name)?.clip.SampleOnto(transform, float.IsFinite(time) ? time : 0);
+
     /// <summary>Forgets resolved bone paths (after bones were added, renamed or replaced).</summary>
     public void Rebind() => bones.Clear();
 

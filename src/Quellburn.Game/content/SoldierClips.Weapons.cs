@@ -16,11 +16,11 @@ public sealed partial class SoldierClips
         .Set("LeftUpperArm", lu, 0, luz).Set("LeftForearm", lf)
         .Set("Head", head);
 
-    static SoldierPose Rifle => Arms(-40, -12, -55, -62, 28, -38);
-    static SoldierPose Shotgun => Arms(-38, -12, -58, -70, 26, -25);
+    static SoldierPose Rifle => Arms(-40, -12, -55, -72, 30, -8);
+    static SoldierPose Shotgun => Arms(-38, -12, -58, -70, 28, -12);
     static SoldierPose Pistol => Arms(-82, -10, -8, -78, 22, -10, 6);
     static SoldierPose Dual => Arms(-84, -3, -6, -84, 3, -6, 6);
-    static SoldierPose MachineGun => Arms(-25, -10, -65, -50, 30, -45, 2).Set("Spine2", -4);
+    static SoldierPose MachineGun => Arms(-25, -10, -65, -60, 32, -22, 2).Set("Spine2", -4);
     static SoldierPose Knife => Arms(-25, -8, -55, -12, -12, -25);
     static SoldierPose Grenade => Arms(-30, -6, -70, -40, 18, -35);
     static SoldierPose C4 => Arms(-20, -18, -70, -20, 18, -70, 10);

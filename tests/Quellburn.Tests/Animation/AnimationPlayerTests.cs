@@ -226,6 +226,19 @@ public class AnimationPlayerTests
         Assert.Equal(20f, rig.Pitch(AnimationRig.Leg), 1);
     }
 
+    [Fact]
+    public void AnEmptyPathAnimatesTheObjectItself()
+    {
+        var rig = new AnimationRig();
+        rig.Player.AddClip(new AnimationClip("kick", 1f, WrapMode.Loop)
+            .Move("", (0f, Vector3.Zero), (1f, new Vector3(0, 0, -1)))
+            .Rotate("", (0f, Vector3.Zero), (1f, new Vector3(-20, 0, 0))));
+        rig.Player.Play("kick");
+        rig.Run(0.5f);
+        Assert.Equal(-0.5f, rig.Root.transform.localPosition.Z, 3);
+        Assert.Equal(10f, MathX.Angle(Quaternion.Identity, rig.Root.transform.localRotation), 1);
+    }
+
     sealed class AddPitchAfterAll : Component
     {
         public float SeenPitch;

@@ -99,6 +99,23 @@ public class SoldierTests
     }
 
     [Fact]
+    public void WeaponIdlesPointTheHeldWeaponForwardAtChestHeightWithTheSecondHandOnLongGuns()
+    {
+        var (body, _) = Soldier();
+        var holder = body.transform.Find(SoldierModel.PathOf("WeaponHolder"))!;
+        var leftHand = body.transform.Find(SoldierModel.PathOf("LeftHand"))!;
+        var twoHanded = new[] { clips.normalSet, clips.ShotGunSet, clips.m246Set, clips.pistolSet };
+        foreach (var set in clips.WeaponSets)
+        {
+            clips.standingSet.idle!.SampleOnto(body.transform, 0);
+            set.idle!.SampleOnto(body.transform, 0);
+            Assert.True(holder.forward.Z > 0.95f, $"{set.idle.name} points {holder.forward}");
+            Assert.InRange(holder.position.Y, 1.2f, 1.6f);
+            if (twoHanded.Contains(set)) Assert.True(Vector3.Distance(leftHand.position, holder.position) < 0.3f, set.idle.name);
+        }
+    }
+
+    [Fact]
     public void FallsEndLyingOnTheFloor()
     {
         foreach (var fall in clips.killedFalls.Append(clips.HeadFalls).Append(clips.crouchSet.crouchDie!))
