@@ -86,8 +86,10 @@ public sealed partial class Animation
         for (int i = start; i < end; i++)
         {
             var s = active[i];
-            foreach (var c in s.clip.Curves)
+            var curves = s.clip.Curves;
+            for (int k = 0; k < curves.Count; k++)
             {
+                var c = curves[k];
                 var bone = Bone(c.Path);
                 if (bone is null || !s.Affects(bone)) continue;
                 int slot = Slot(bone);
@@ -102,8 +104,10 @@ public sealed partial class Animation
         {
             var s = active[i];
             float t = s.SampleTime();
-            foreach (var c in s.clip.Curves)
+            var curves = s.clip.Curves;
+            for (int k = 0; k < curves.Count; k++)
             {
+                var c = curves[k];
                 var bone = Bone(c.Path);
                 if (bone is null || !s.Affects(bone)) continue;
                 int slot = slotOf[bone];
