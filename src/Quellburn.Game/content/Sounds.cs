@@ -25,6 +25,7 @@ public sealed partial class Sounds
         MagOut = Clip("mag_out", 0.25f, 21, s => Tick(s, 0, 2600, 0.7f).Noise(0.03f, 0.15f, 0.25f, 0.01f, 0.04f, 3000, 400).Fade().Normalize(0.6f));
         MagIn = Clip("mag_in", 0.3f, 22, s => s.Tone(0, 0.1f, 220, 140, 0.6f, 0.001f, 0.03f).Apply(x => Tick(x, 0.05f, 3100, 0.9f)).Fade().Normalize(0.65f));
         BoltPull = Clip("bolt_pull", 0.4f, 23, s => Tick(s, 0, 1800, 0.8f).Noise(0.02f, 0.12f, 0.2f, 0.02f, 0.05f, 4000, 800).Apply(x => Tick(x, 0.16f, 2300, 1f)).Fade().Normalize(0.65f));
+        CasingDrop = Clip("casing_drop", 0.5f, 26, s => s.Ring(0, 0.03f, 0.5f, 3950, 6100).Ring(0.11f, 0.025f, 0.3f, 4200, 6600).Ring(0.19f, 0.02f, 0.18f, 4050).Fade().Normalize(0.35f));
         EmptyClick = Clip("empty_click", 0.12f, 24, s => Tick(s, 0, 4200, 1f).Fade().Normalize(0.5f));
         Draw = Clip("weapon_draw", 0.35f, 25, s => s.Noise(0, 0.2f, 0.4f, 0.03f, 0.06f, 2500, 300).Apply(x => Tick(x, 0.18f, 2000, 0.8f)).Fade().Normalize(0.5f));
 
@@ -81,6 +82,8 @@ public sealed partial class Sounds
     public AudioClip MagIn { get; }
     public AudioClip BoltPull { get; }
     public AudioClip EmptyClick { get; }
+    /// <summary>A spent case landing and bouncing.</summary>
+    public AudioClip CasingDrop { get; }
     /// <summary>Drawing a weapon.</summary>
     public AudioClip Draw { get; }
     public IReadOnlyList<AudioClip> Footsteps { get; }
@@ -127,6 +130,24 @@ public sealed partial class Sounds
     public AudioClip MainTheme { get; }
 
     public IReadOnlyList<AudioClip> All => all;
+
+    /// <summary>
+    /// The shot of a weapon by its fire type number: 0 automatic rifle, 1 pistol, 2 shotgun, 3 sniper
+    /// rifle, 4 knife, 5 grenade, 6 machine pistol, 7 automatic sniper rifle, 8 dual pistols, 9 machine
+    /// gun, 10 bomb, 11 flashbang; unknown types get the rifle.
+    /// </summary>
+    public AudioClip ShotFor(int fireType) => fireType switch
+    {
+        1 or 8 => PistolShot,
+        2 => ShotgunShot,
+        3 or 7 => SniperShot,
+        4 => KnifeSwing,
+        5 or 11 => PinPull,
+        6 => SmgShot,
+        9 => MachineGunShot,
+        10 => BombPlant,
+        _ => RifleShot,
+    };
 
     public AudioClip? Find(string name) => all.Find(c => c.name == name);
 
