@@ -79,7 +79,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         seen.Clear();
         if (system is not null)
         {
-            var listener = system.Listener?.transform;
+            var listener = system.Ears;
             foreach (var source in system.Sources)
             {
                 if (!source.isActiveAndEnabled) continue;

@@ -13,15 +13,18 @@ public sealed class AudioSystem
     readonly List<AudioSource> sources = new();
     readonly List<AudioListener> listeners = new();
     readonly List<AudioPlay> plays = new();
+    readonly PeerContext context;
     long nextVoice;
     float volumeField = 1f;
+
+    AudioSystem(PeerContext context) => this.context = context;
 
     public static AudioSystem Of(PeerContext context)
     {
         var system = context.Find<AudioSystem>();
         if (system is null)
         {
-            system = new AudioSystem();
+            system = new AudioSystem(context);
             context.Set(system);
         }
         return system;
@@ -45,6 +48,20 @@ public sealed class AudioSystem
             foreach (var l in listeners)
                 if (l.isActiveAndEnabled) return l;
             return null;
+        }
+    }
+
+    /// <summary>Where sounds are heard from: the listener, else the main view's camera, else nowhere (all flat).</summary>
+    public Transform? Ears
+    {
+        get
+        {
+            var l = Listener;
+            if (l is not null) return l.transform;
+            Camera? best = null;
+            foreach (var c in context.Scenes.All<Camera>())
+                if (c.isActiveAndEnabled && c.clearToSky && (best is null || c.depth > best.depth)) best = c;
+            return best?.transform;
         }
     }
 

@@ -140,6 +140,20 @@ public class AudioSourceTests
         Assert.Empty(Audio.Sources);
     }
 
+    [Fact]
+    public void SoundsAreHeardFromTheListenerElseFromTheMainCamera()
+    {
+        Assert.Null(Audio.Ears);
+        var view = new GameObject(peer, "View");
+        view.AddComponent<Camera>();
+        Assert.Same(view.transform, Audio.Ears);
+        var ears = new GameObject(peer, "Ears");
+        ears.AddComponent<AudioListener>();
+        Assert.Same(ears.transform, Audio.Ears);
+        ears.SetActive(false);
+        Assert.Same(view.transform, Audio.Ears);
+    }
+
     [Theory]
     [InlineData(0f, 10f, 0f, 1f, 0f)]      // flat sound: distance and side do not matter
     [InlineData(1f, 0.5f, 0f, 1f, 0.5f)]   // inside the minimum distance: full volume, pan narrowed
