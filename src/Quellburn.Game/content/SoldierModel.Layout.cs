@@ -9,16 +9,16 @@ public static partial class SoldierModel
 {
     enum Paint { Primary, Secondary, Skin, Gear, Visor }
 
-    readonly record struct BoneSpec(string Name, string? Parent, Vector3 Offset, Quaternion Rest);
+    readonly record struct BoneDef(string Name, string? Parent, Vector3 Offset, Quaternion Rest);
 
-    readonly record struct PartSpec(string Bone, string Name, PrimitiveShape Shape, Paint Paint, Vector3 Center, Vector3 Size);
+    readonly record struct PartDef(string Bone, string Name, PrimitiveShape Shape, Paint Paint, Vector3 Center, Vector3 Size);
 
     static readonly Color GearColor = new(0.15f, 0.16f, 0.17f);
     static readonly Color VisorColor = new(0.06f, 0.07f, 0.08f);
 
-    static BoneSpec B(string name, string? parent, float x, float y, float z = 0) => new(name, parent, new(x, y, z), Quaternion.Identity);
+    static BoneDef B(string name, string? parent, float x, float y, float z = 0) => new(name, parent, new(x, y, z), Quaternion.Identity);
 
-    static readonly BoneSpec[] Layout =
+    static readonly BoneDef[] Layout =
     [
         B("Hips", null, 0, HipsHeight),
         B("Spine1", "Hips", 0, 0.1f),
@@ -41,14 +41,14 @@ public static partial class SoldierModel
         new(WeaponHolderName, "RightHand", new(0, -0.07f, 0.02f), MathX.Euler(90, 0, 0)),
     ];
 
-    static PartSpec P(string bone, string name, Paint paint, float cx, float cy, float cz, float sx, float sy, float sz,
+    static PartDef P(string bone, string name, Paint paint, float cx, float cy, float cz, float sx, float sy, float sz,
         PrimitiveShape shape = PrimitiveShape.Box) => new(bone, name, shape, paint, new(cx, cy, cz), new(sx, sy, sz));
 
-    static readonly PartSpec[] Parts = BuildParts();
+    static readonly PartDef[] Parts = BuildParts();
 
-    static PartSpec[] BuildParts()
+    static PartDef[] BuildParts()
     {
-        var parts = new List<PartSpec>
+        var parts = new List<PartDef>
         {
             P("Hips", "Pelvis", Paint.Primary, 0, -0.01f, 0, 0.34f, 0.18f, 0.21f),
             P("Hips", "Belt", Paint.Gear, 0, 0.07f, 0, 0.35f, 0.05f, 0.22f),
