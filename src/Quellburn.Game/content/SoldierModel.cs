@@ -72,6 +72,28 @@ public static partial class SoldierModel
         return root;
     }
 
+    /// <summary>Body part of a bone for hit records: 0 head (head, neck), 1 torso (hips, spines), 2 limbs.</summary>
+    public static int BodyPartOf(string bone) => bone switch
+    {
+        "Head" or "Neck" => 0,
+        "Hips" or "Spine1" or "Spine2" => 1,
+        _ => 2,
+    };
+
+    /// <summary>The box (in the bone's local space) around the parts the bone carries, for hit volumes.</summary>
+    public static (Vector3 Center, Vector3 Size) BoundsOf(string bone)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Parts)
+        {
+            if (p.Bone != bone) continue;
+            min = Vector3.Min(min, p.Center - p.Size / 2);
+            max = Vector3.Max(max, p.Center + p.Size / 2);
+        }
+        return min.X > max.X ? (Vector3.Zero, Vector3.Zero) : ((min + max) / 2, max - min);
+    }
+
     /// <summary>
     /// Lowest world height of any part with the bones turned by <paramref name="rotationOf"/> (local
     /// rotations by bone name; missing ones rest) and the hips at <paramref name="hips"/>, the root at the origin.

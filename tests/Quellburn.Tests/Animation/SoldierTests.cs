@@ -48,6 +48,19 @@ public class SoldierTests
         Assert.InRange(min, -0.01f, 0.01f);
         Assert.InRange(max, 1.8f, 2.0f);
 
+        // Hit volumes enclose what each bone carries.
+        foreach (var bone in SoldierModel.Bones)
+        {
+            var (c, size) = SoldierModel.BoundsOf(bone);
+            var boneT = body.transform.Find(SoldierModel.PathOf(bone))!;
+            foreach (var mr in boneT.Children.Select(ch => ch.gameObject.GetComponent<MeshRenderer>()).OfType<MeshRenderer>())
+            {
+                Assert.True(Vector3.Abs(mr.center - c).X + mr.size.X / 2 <= size.X / 2 + 1e-4f, bone);
+                Assert.True(Vector3.Abs(mr.center - c).Y + mr.size.Y / 2 <= size.Y / 2 + 1e-4f, bone);
+            }
+            Assert.True(size.Y > 0.05f, bone);
+        }
+
         Assert.NotEqual(SoldierModel.CounterPalette, SoldierModel.TerroristPalette);
         var (t, _) = Soldier(SoldierModel.TerroristPalette);
         var vest = t.transform.Find(SoldierModel.PathOf("Spine2") + "/Spine2_Vest")!.gameObject.GetComponent<MeshRenderer>()!;
