@@ -34,6 +34,7 @@ public sealed partial class PeerContext
         scene.RunStarts();
         scene.ForEachBehaviour("Update", static c => c.Update());
         scene.Routines.ResumeFrame(Time.time, Time.realtimeSinceStartup);
+        foreach (var h in Hooks.Animate) h();
         scene.ForEachBehaviour("LateUpdate", static c => c.LateUpdate());
         foreach (var h in Hooks.AfterLateUpdate) h();
 

@@ -100,6 +100,8 @@ public sealed class FrameHooks
     public List<Action> Dispatch { get; } = new();
     /// <summary>After the components' physics step, once per fixed step (moves bodies, fires triggers).</summary>
     public List<Action<float>> PhysicsStep { get; } = new();
+    /// <summary>Clip players, after the per-frame steps and routines and before the after-all steps.</summary>
+    public List<Action> Animate { get; } = new();
     /// <summary>After the after-all steps (state-stream send tick).</summary>
     public List<Action> AfterLateUpdate { get; } = new();
     /// <summary>GUI passes; when empty, each active component's GUI step runs once.</summary>
