@@ -194,7 +194,9 @@ public sealed partial class SceneManager
         {
             var c = behaviours[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
-            Guard(c, stepName, () => step(c));
+            if (RethrowExceptions) { step(c); continue; }
+            try { step(c); }
+            catch (Exception ex) { LogException(c, stepName, ex); }
         }
     }
 
@@ -210,11 +212,11 @@ public sealed partial class SceneManager
     {
         if (RethrowExceptions) { action(); return; }
         try { action(); }
-        catch (Exception ex)
-        {
-            ctx.Log.Write($"Exception in {c}.{step}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-        }
+        catch (Exception ex) { LogException(c, step, ex); }
     }
+
+    void LogException(Component c, string step, Exception ex) =>
+        ctx.Log.Write($"Exception in {c}.{step}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
     // ---- finding ----
 
