@@ -1,0 +1,136 @@
+using System.Numerics;
+using Quellburn.Engine;
+using Material = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
+using Raylib_cs;
+
+namespace Quellburn.Desktop.Rendering;
+
+/// <summary>Uploads CPU meshes and keeps the unit shapes on the GPU (capsules by aspect).</summary>
+sealed unsafe class GpuMeshes : IDisposable
+{
+    readonly Dictionary<PrimitiveShape, Mesh> unit = new();
+    readonly Dictionary<float, Mesh> capsules = new();
+
+    public Mesh Get(PrimitiveShape shape, float capsuleAspect)
+    {
+        if (shape == PrimitiveShape.Capsule)
+        {
+            if (!capsules.TryGetValue(capsuleAspect, out var c)) capsules[capsuleAspect] = c = Upload(PrimitiveMeshes.Build(shape, capsuleAspect));
+            return c;
+        }
+        if (!unit.TryGetValue(shape, out var m)) unit[shape] = m = Upload(PrimitiveMeshes.Build(shape));
+        return m;
+    }
+
+    public static Mesh Upload(MeshData data)
+    {
+        int n = data.Vertices.Count;
+        var mesh = new Mesh(n, n / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        float* v = mesh.Vertices, nr = mesh.Normals, uv = mesh.TexCoords;
+        for (int i = 0; i < n; i++)
+        {
+            var x = data.Vertices[i];
+            v[i * 3] = x.Position.X; v[i * 3 + 1] = x.Position.Y; v[i * 3 + 2] = x.Position.Z;
+            nr[i * 3] = x.Normal.X; nr[i * 3 + 1] = x.Normal.Y; nr[i * 3 + 2] = x.Normal.Z;
+            uv[i * 2] = x.Uv.X; uv[i * 2 + 1] = x.Uv.Y;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in unit.Values) Raylib.UnloadMesh(m);
+        foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
+        unit.Clear();
+        capsules.Clear();
+    }
+}
+
+/// <summary>The lit shader with its uniform locations, and one GPU material per surface pattern.</summary>
+sealed unsafe class LitMaterials : IDisposable
+{
+    readonly Texture2D[] textures;
+    readonly Material[] materials;
+
+    public LitMaterials()
+    {
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        BaseColor = Loc("baseColor");
+        SecondColor = Loc("secondColor");
+        UvScale = Loc("uvScale");
+        Unlit = Loc("unlit");
+        SunToward = Loc("sunToward");
+        SunColor = Loc("sunColor");
+        Ambient = Loc("ambientColor");
+        CameraPosition = Loc("cameraPosition");
+        FogColor = Loc("fogColor");
+        FogRange = Loc("fogRange");
+        FogOn = Loc("fogOn");
+        PointCount = Loc("pointCount");
+        PointPositions = Loc("pointPositions");
+        PointColors = Loc("pointColors");
+
+        var patterns = Enum.GetValues<SurfacePattern>();
+        textures = new Texture2D[patterns.Length];
+        materials = new Material[patterns.Length];
+        foreach (var p in patterns)
+        {
+            var pixels = PatternImages.Generate(p);
+            Texture2D tex;
+            fixed (byte* data = pixels)
+            {
+                var image = new Image { Data = data, Width = PatternImages.Size, Height = PatternImages.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            textures[(int)p] = tex;
+            var mat = Raylib.LoadMaterialDefault();
+            mat.Shader = Shader;
+            Raylib.SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
+            materials[(int)p] = mat;
+        }
+    }
+
+    public Shader Shader { get; }
+    public int BaseColor { get; }
+    public int SecondColor { get; }
+    public int UvScale { get; }
+    public int Unlit { get; }
+    public int SunToward { get; }
+    public int SunColor { get; }
+    public int Ambient { get; }
+    public int CameraPosition { get; }
+    public int FogColor { get; }
+    public int FogRange { get; }
+    public int FogOn { get; }
+    public int PointCount { get; }
+    public int PointPositions { get; }
+    public int PointColors { get; }
+
+    public Material For(SurfacePattern pattern) => materials[(int)pattern < materials.Length && pattern >= 0 ? (int)pattern : 0];
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
+    public void Set(int loc, int v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
+    public void Set(int loc, Vector2 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+    public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    public void Set(int loc, Vector4 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
+    public void Set(int loc, Vector4[] v, int count) => Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count);
+    public void Set(int loc, Vector3[] v, int count) => Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec3, count);
+
+    public void Dispose()
+    {
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        // The materials share the shader and textures; free only their map arrays.
+        foreach (var m in materials) Raylib.MemFree(m.Maps);
+        Raylib.UnloadShader(Shader);
+    }
+}
