@@ -114,6 +114,35 @@ public static class DemoScene
         WeaponModels.SetLayer(rifle, RenderLayers.FirstPerson);
     }
 
+    /// <summary>Every weapon model side by side, seen from its right, barrels pointing right, with two soldiers.</summary>
+    public static void BuildWeaponRack(PeerContext ctx)
+    {
+        using var scope = ctx.Enter();
+        var sun = new GameObject(ctx, "Sun");
+        sun.transform.rotation = MathX.Euler(40, -60, 0);
+        sun.AddComponent<Light>().kind = LightKind.Directional;
+        var wall = new GameObject(ctx, "Backdrop");
+        var r = wall.AddComponent<MeshRenderer>();
+        r.size = new Vector3(0.2f, 12, 16);
+        r.material = Mat(new(0.8f, 0.8f, 0.78f), SurfacePattern.Concrete, new(0.6f, 0.6f, 0.6f), 2f);
+        wall.transform.position = new Vector3(-0.6f, 2.5f, 3f);
+        for (int i = 0; i < WeaponModels.Names.Count; i++)
+        {
+            var w = WeaponModels.Build(WeaponModels.Names[i]);
+            w.transform.position = new Vector3(0, 4.6f - (i / 5) * 0.9f, (i % 5) * 1.45f);
+        }
+        for (int team = 1; team <= 2; team++)
+        {
+            var s = Soldier(ctx, "Soldier" + team, team);
+            s.transform.position = new Vector3(0, 3.5f, 7.8f + team * 0.9f);
+            s.transform.rotation = MathX.Euler(0, team == 1 ? 0 : 90, 0);
+        }
+        var cam = new GameObject(ctx, "Main Camera");
+        cam.transform.position = new Vector3(7.4f, 3.1f, 4.6f);
+        cam.transform.rotation = MathX.Euler(0, -90, 0);
+        cam.AddComponent<Camera>().fieldOfView = 50;
+    }
+
     /// <summary>A soldier of bones in its team's palette (1 blue-grey, 2 sand), standing on its origin, facing +z.</summary>
     public static GameObject Soldier(PeerContext ctx, string name, int team)
     {
@@ -130,8 +159,10 @@ public static class DemoScene
             string s = side < 0 ? "Left" : "Right";
             Part(root, s + "Leg", PrimitiveShape.Capsule, new(side * 0.11f, 0.45f, 0), new(0.16f, 0.9f, 0.16f), Mat(cloth));
             Part(root, s + "Foot", PrimitiveShape.Box, new(side * 0.11f, 0.04f, 0.05f), new(0.14f, 0.08f, 0.26f), Mat(new(0.1f, 0.09f, 0.08f)));
-            var arm = Part(chest, s + "Arm", PrimitiveShape.Capsule, new(side * 0.27f, 0.0f, 0.12f), new(0.13f, 0.6f, 0.13f), Mat(cloth));
-            arm.transform.localRotation = MathX.Euler(60, 0, side * -10);
+            // The arm pivots at the shoulder and hangs from it, swung forward to hold the gun.
+            var arm = Part(chest, s + "Arm", PrimitiveShape.Capsule, new(side * 0.27f, 0.2f, 0), new(0.13f, 0.6f, 0.13f), Mat(cloth));
+            arm.GetComponent<MeshRenderer>()!.center = new Vector3(0, -0.27f, 0);
+            arm.transform.localRotation = MathX.Euler(-75, side * -12, 0);
         }
         var gun = WeaponModels.Build(team == 1 ? "M4A1" : "AK47");
         gun.transform.SetParent(chest.transform, false);

@@ -13,5 +13,9 @@ public static class GameStartup
     }
 
     /// <summary>The scene to show when the game does not start: the renderer's own demo.</summary>
-    public static void StartFallback(PeerContext ctx) => DemoScene.Build(ctx, soldiers: 16);
+    public static void StartFallback(PeerContext ctx, DesktopOptions options)
+    {
+        if (options.Demo == "weapons") DemoScene.BuildWeaponRack(ctx);
+        else DemoScene.Build(ctx, soldiers: 16);
+    }
 }

@@ -24,7 +24,7 @@ public static class Program
         using var scope = ctx.Enter();
         using var host = DesktopHost.Open(ctx, options);
         if (host is null) return 3;
-        if (!GameStartup.TryStart(host)) GameStartup.StartFallback(ctx);
+        if (!GameStartup.TryStart(host)) GameStartup.StartFallback(ctx, options);
         return host.Run();
     }
 }

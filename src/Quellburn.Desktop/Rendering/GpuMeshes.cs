@@ -51,33 +51,15 @@ sealed unsafe class GpuMeshes : IDisposable
     }
 }
 
-/// <summary>The lit shader with its uniform locations, and one GPU material per surface pattern.</summary>
-sealed unsafe class LitMaterials : IDisposable
+/// <summary>The pattern images on the GPU, mip-mapped and repeating.</summary>
+sealed unsafe class PatternTextures : IDisposable
 {
     readonly Texture2D[] textures;
-    readonly Material[] materials;
 
-    public LitMaterials()
+    public PatternTextures()
     {
-        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        BaseColor = Loc("baseColor");
-        SecondColor = Loc("secondColor");
-        UvScale = Loc("uvScale");
-        Unlit = Loc("unlit");
-        SunToward = Loc("sunToward");
-        SunColor = Loc("sunColor");
-        Ambient = Loc("ambientColor");
-        CameraPosition = Loc("cameraPosition");
-        FogColor = Loc("fogColor");
-        FogRange = Loc("fogRange");
-        FogOn = Loc("fogOn");
-        PointCount = Loc("pointCount");
-        PointPositions = Loc("pointPositions");
-        PointColors = Loc("pointColors");
-
         var patterns = Enum.GetValues<SurfacePattern>();
         textures = new Texture2D[patterns.Length];
-        materials = new Material[patterns.Length];
         foreach (var p in patterns)
         {
             var pixels = PatternImages.Generate(p);
@@ -91,10 +73,54 @@ sealed unsafe class LitMaterials : IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             textures[(int)p] = tex;
+        }
+    }
+
+    public IReadOnlyList<Texture2D> All => textures;
+
+    public void Dispose()
+    {
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+    }
+}
+
+/// <summary>One variant of the lit shader with its uniform locations, and a GPU material per surface pattern.</summary>
+sealed unsafe class LitProgram : IDisposable
+{
+    const int ModelLocation = 9;
+    readonly Material[] materials;
+
+    public LitProgram(string vertexSource, PatternTextures textures, bool instanced)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertexSource, LitShader.Fragment);
+        if (shader.Locs == null || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile on this OpenGL.");
+        // Instanced drawing sends the per-instance transforms to the attribute in the model slot.
+        if (instanced) shader.Locs[ModelLocation] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        Shader = shader;
+        BaseColor = Loc("baseColor");
+        SecondColor = Loc("secondColor");
+        UvScale = Loc("uvScale");
+        PatternScale = Loc("patternScale");
+        Unlit = Loc("unlit");
+        SunToward = Loc("sunToward");
+        SunColor = Loc("sunColor");
+        Ambient = Loc("ambientColor");
+        CameraPosition = Loc("cameraPosition");
+        FogColor = Loc("fogColor");
+        FogRange = Loc("fogRange");
+        FogOn = Loc("fogOn");
+        PointCount = Loc("pointCount");
+        PointPositions = Loc("pointPositions");
+        PointColors = Loc("pointColors");
+
+        materials = new Material[textures.All.Count];
+        for (int i = 0; i < materials.Length; i++)
+        {
             var mat = Raylib.LoadMaterialDefault();
             mat.Shader = Shader;
-            Raylib.SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, tex);
-            materials[(int)p] = mat;
+            Raylib.SetMaterialTexture(ref mat, MaterialMapIndex.Albedo, textures.All[i]);
+            materials[i] = mat;
         }
     }
 
@@ -102,6 +128,7 @@ sealed unsafe class LitMaterials : IDisposable
     public int BaseColor { get; }
     public int SecondColor { get; }
     public int UvScale { get; }
+    public int PatternScale { get; }
     public int Unlit { get; }
     public int SunToward { get; }
     public int SunColor { get; }
@@ -114,22 +141,21 @@ sealed unsafe class LitMaterials : IDisposable
     public int PointPositions { get; }
     public int PointColors { get; }
 
-    public Material For(SurfacePattern pattern) => materials[(int)pattern < materials.Length && pattern >= 0 ? (int)pattern : 0];
+    public Material For(SurfacePattern pattern) => materials[(int)pattern >= 0 && (int)pattern < materials.Length ? (int)pattern : 0];
 
     int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
-    public void Set(int loc, float v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float);
-    public void Set(int loc, int v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int);
-    public void Set(int loc, Vector2 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
-    public void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-    public void Set(int loc, Vector4 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4);
-    public void Set(int loc, Vector4[] v, int count) => Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count);
-    public void Set(int loc, Vector3[] v, int count) => Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec3, count);
+    public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+    public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+    public void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+    public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    public void Set(int loc, Vector4[] v, int count) { if (loc >= 0) Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, count); }
+    public void Set(int loc, Vector3[] v, int count) { if (loc >= 0) Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec3, count); }
 
     public void Dispose()
     {
-        foreach (var t in textures) Raylib.UnloadTexture(t);
-        // The materials share the shader and textures; free only their map arrays.
+        // The materials share the shader and the textures; free only their map arrays.
         foreach (var m in materials) Raylib.MemFree(m.Maps);
         Raylib.UnloadShader(Shader);
     }

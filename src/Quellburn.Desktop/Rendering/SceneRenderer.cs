@@ -16,16 +16,30 @@ public readonly record struct RenderStats(int Cameras, int DrawCalls, int Static
 public sealed partial class SceneRenderer : IDisposable
 {
     readonly GpuMeshes meshes = new();
-    readonly LitMaterials lit = new();
+    readonly PatternTextures textures;
+    readonly LitProgram lit;
+    readonly LitProgram instancedLit;
+    readonly Dictionary<(PrimitiveShape Shape, float Aspect, bool Unlit, SurfacePattern Pattern, float PatternScale), InstanceGroup> groups = new();
     readonly WorldMatrixCache matrices = new();
     readonly List<Camera> cameras = new();
     readonly List<MeshRenderer> dynamic = new();
+    readonly List<(float Distance, GpuChunk Chunk)> visibleChunks = new();
     readonly List<(float Distance, MeshRenderer? Renderer, GpuChunk? Chunk)> transparent = new();
     readonly Vector4[] pointPositions = new Vector4[LitShader.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
     int frame, drawCalls, drawn, culled;
 
+    public SceneRenderer()
+    {
+        textures = new PatternTextures();
+        lit = new LitProgram(LitShader.Vertex, textures, instanced: false);
+        instancedLit = new LitProgram(LitShader.InstancedVertex, textures, instanced: true);
+    }
+
     public RenderStats LastStats { get; private set; }
+
+    /// <summary>Opaque dynamic parts are drawn instanced, by shape and pattern; off only to compare costs.</summary>
+    public bool Instancing { get; set; } = true;
 
     public void Render(PeerContext ctx, int width, int height)
     {
@@ -75,7 +89,8 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(ctx, settings, position, quality, distance);
+        SetFrameUniforms(ctx, settings, position, quality, distance, lit);
+        SetFrameUniforms(ctx, settings, position, quality, distance, instancedLit);
         var frustum = new Frustum(viewProjection);
         DrawOpaque(cam.cullingMask, frustum, position, quality);
         DrawTransparent(position, quality);
@@ -102,7 +117,7 @@ public sealed partial class SceneRenderer : IDisposable
         if (hy > y) Raylib.DrawRectangleGradientV(x, y, w, hy - y, ToRaylib(topColor), ToRaylib(settings.skyHorizon));
     }
 
-    void SetFrameUniforms(PeerContext ctx, RenderSettings settings, Vector3 cameraPosition, int quality, float distance)
+    void SetFrameUniforms(PeerContext ctx, RenderSettings settings, Vector3 cameraPosition, int quality, float distance, LitProgram lit)
     {
         Light? sun = null;
         int points = 0;
@@ -149,16 +164,17 @@ public sealed partial class SceneRenderer : IDisposable
     void DrawOpaque(int mask, in Frustum frustum, Vector3 cameraPosition, int quality)
     {
         transparent.Clear();
+        visibleChunks.Clear();
         foreach (var chunk in chunks)
         {
             if ((mask & (1 << (chunk.Layer & 31))) == 0 || !frustum.BoxVisible(chunk.Min, chunk.Max)) continue;
-            if (chunk.Material.Transparent)
-            {
-                transparent.Add((Vector3.DistanceSquared((chunk.Min + chunk.Max) * 0.5f, cameraPosition), null, chunk));
-                continue;
-            }
-            DrawChunk(chunk, quality);
+            float d = DistanceSquaredToBox(cameraPosition, chunk.Min, chunk.Max);
+            if (chunk.Material.Transparent) transparent.Add((d, null, chunk));
+            else visibleChunks.Add((d, chunk));
         }
+        // Near to far, so hidden pixels fail the depth test before shading.
+        visibleChunks.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var (_, chunk) in visibleChunks) DrawChunk(chunk, quality);
         foreach (var r in dynamic)
         {
             if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
@@ -167,12 +183,45 @@ public sealed partial class SceneRenderer : IDisposable
             float radius = 0.5f * MathF.Sqrt(Row(m, 0) + Row(m, 1) + Row(m, 2));
             if (!frustum.SphereVisible(centre, radius)) { culled++; continue; }
             drawn++;
-            if (r.material.transparent)
+            var mat = r.material;
+            if (mat.transparent)
             {
                 transparent.Add((Vector3.DistanceSquared(centre, cameraPosition), r, null));
                 continue;
             }
+            if (Instancing && m.GetDeterminant() > 0)
+            {
+                float aspect = r.shape == PrimitiveShape.Capsule ? PrimitiveMeshes.QuantizeCapsuleAspect(MathX.Scale(r.size, r.transform.lossyScale)) : 0f;
+                var pattern = quality >= QualityLevels.PatternsFrom ? mat.pattern : SurfacePattern.Plain;
+                var key = (r.shape, aspect, mat.unlit, pattern, pattern == SurfacePattern.Plain ? 1f : mat.patternScale);
+                if (!groups.TryGetValue(key, out var group)) groups[key] = group = new InstanceGroup();
+                // The colours ride in the transform's unused last column (the shader takes them out again).
+                var tinted = m;
+                tinted.M14 = mat.color.r;
+                tinted.M24 = mat.color.g;
+                tinted.M34 = mat.color.b;
+                Color32 second = mat.secondaryColor;
+                tinted.M44 = second.r * 65536 + second.g * 256 + second.b;
+                group.Add(ViewMath.ToRaylib(tinted));
+                continue;
+            }
             DrawDynamic(r, m, quality);
+        }
+        DrawInstanced();
+    }
+
+    unsafe void DrawInstanced()
+    {
+        foreach (var ((shape, aspect, unlit, pattern, patternScale), group) in groups)
+        {
+            if (group.Count == 0) continue;
+            instancedLit.Set(instancedLit.UvScale, pattern == SurfacePattern.Plain ? Vector2.Zero : Vector2.One);
+            instancedLit.Set(instancedLit.PatternScale, patternScale);
+            instancedLit.Set(instancedLit.Unlit, unlit ? 1f : 0f);
+            fixed (Matrix4x4* items = group.Items)
+                Raylib.DrawMeshInstanced(meshes.Get(shape, aspect), instancedLit.For(pattern), items, group.Count);
+            drawCalls++;
+            group.Count = 0;
         }
     }
 
@@ -226,6 +275,20 @@ public sealed partial class SceneRenderer : IDisposable
         lit.Set(lit.Unlit, m.Unlit ? 1f : 0f);
     }
 
+    sealed class InstanceGroup
+    {
+        public Matrix4x4[] Items = new Matrix4x4[64];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = m;
+        }
+    }
+
+    static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
     static float Row(in Matrix4x4 m, int row) => row switch
     {
         0 => m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
@@ -246,5 +309,7 @@ public sealed partial class SceneRenderer : IDisposable
         ClearChunks();
         meshes.Dispose();
         lit.Dispose();
+        instancedLit.Dispose();
+        textures.Dispose();
     }
 }
