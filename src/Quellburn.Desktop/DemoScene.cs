@@ -143,6 +143,35 @@ public static class DemoScene
         cam.AddComponent<Camera>().fieldOfView = 50;
     }
 
+    /// <summary>
+    /// Orientation check: camera at the origin looking along +z over a ground plane; unlit red box to
+    /// the right (+x), blue to the left, green above; a grey world box low right, and behind it (in
+    /// depth) a magenta box that only the weapon camera draws, which must still show.
+    /// </summary>
+    public static void BuildAxes(PeerContext ctx)
+    {
+        using var scope = ctx.Enter();
+        var world = new GameObject(ctx, "World");
+        Static(world, "Ground", PrimitiveShape.Plane, new(0, -1.5f, 20), new(60, 1, 60), Mat(new(0.35f, 0.3f, 0.25f)));
+        Static(world, "Right", PrimitiveShape.Box, new(3, 0, 8), new(1.5f), Unlit(new(1, 0, 0)));
+        Static(world, "Left", PrimitiveShape.Box, new(-3, 0, 8), new(1.5f), Unlit(new(0, 0, 1)));
+        Static(world, "Up", PrimitiveShape.Box, new(0, 2.5f, 8), new(1.5f), Unlit(new(0, 1, 0)));
+        Part(world, "Near", PrimitiveShape.Box, new(0.9f, -0.55f, 1.5f), new(0.6f), Unlit(new(0.5f, 0.5f, 0.5f)));
+        var cameraObject = new GameObject(ctx, "Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.cullingMask = RenderLayers.WorldMask;
+        var weaponCameraObject = new GameObject(ctx, "WeaponCamera");
+        weaponCameraObject.transform.SetParent(cameraObject.transform, false);
+        var weaponCamera = weaponCameraObject.AddComponent<Camera>();
+        weaponCamera.depth = 1;
+        weaponCamera.clearToSky = false;
+        weaponCamera.cullingMask = RenderLayers.FirstPersonMask;
+        var held = Part(weaponCameraObject, "Held", PrimitiveShape.Box, new(0.9f, -0.55f, 2.5f), new(0.3f), Unlit(new(1, 0, 1)));
+        held.layer = RenderLayers.FirstPerson;
+    }
+
+    static Material Unlit(Color c) => new() { color = c, unlit = true };
+
     /// <summary>A soldier of bones in its team's palette (1 blue-grey, 2 sand), standing on its origin, facing +z.</summary>
     public static GameObject Soldier(PeerContext ctx, string name, int team)
     {

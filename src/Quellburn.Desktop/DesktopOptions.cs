@@ -19,7 +19,7 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool Headless { get; private set; }
-    /// <summary>Renderer check scene when the game does not start: "arena" (default) or "weapons".</summary>
+    /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
     public string Demo { get; private set; } = "arena";
     public int? Bots { get; private set; }
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
@@ -33,7 +33,7 @@ public sealed class DesktopOptions
           --lang N               language index
           --width W --height H   window size (default 1000 x 562)
           --screenshot FILE      save a PNG of the window after --frames N frames (default 120) and exit
-          --demo arena|weapons   scene shown while the game has none (renderer checks)
+          --demo arena|weapons|axes  scene shown while the game has none (renderer checks)
           --headless ...         run without a window (with --bots N and the runner's own options)
         """;
 
@@ -86,7 +86,7 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next() ?? "";
-                    if (o.Demo is not ("arena" or "weapons")) { error = "--demo is arena or weapons"; return null; }
+                    if (o.Demo is not ("arena" or "weapons" or "axes")) { error = "--demo is arena, weapons or axes"; return null; }
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }

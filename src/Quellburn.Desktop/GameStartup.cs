@@ -15,7 +15,11 @@ public static class GameStartup
     /// <summary>The scene to show when the game does not start: the renderer's own demo.</summary>
     public static void StartFallback(PeerContext ctx, DesktopOptions options)
     {
-        if (options.Demo == "weapons") DemoScene.BuildWeaponRack(ctx);
-        else DemoScene.Build(ctx, soldiers: 16);
+        switch (options.Demo)
+        {
+            case "weapons": DemoScene.BuildWeaponRack(ctx); break;
+            case "axes": DemoScene.BuildAxes(ctx); break;
+            default: DemoScene.Build(ctx, soldiers: 16); break;
+        }
     }
 }

@@ -33,9 +33,9 @@ public static class WeaponModels
         var k = new Kit(name);
         switch (name)
         {
-            case "USP-45": Pistol(k, 0.42f, Black, Black, silencer: false); break;
-            case "P-228": Pistol(k, 0.4f, Black, Steel, silencer: false); break;
-            case "FIVESEVEN": Pistol(k, 0.46f, Black, Tan, silencer: false, slim: true); break;
+            case "USP-45": Pistol(k, 0.5f, Black, Black); break;
+            case "P-228": Pistol(k, 0.48f, Black, Steel); break;
+            case "FIVESEVEN": Pistol(k, 0.52f, Black, Tan, slim: true); break;
             case "D-EAGLE": DesertPistol(k); break;
             case "ELITE": Dual(k); break;
             case "AK47": Rifle(k, body: Steel, furniture: Wood, barrel: 0.36f, mag: Mag.Curved, stock: Stock.Solid); break;
@@ -74,7 +74,7 @@ public static class WeaponModels
     static void Grip(Kit k, Material m, float angle = 15f) =>
         k.Box("Grip", new(0, -0.07f, -0.02f), new(0.05f, 0.16f, 0.07f), m, new(angle, 0, 0));
 
-    static void Pistol(Kit k, float length, Material frame, Material slide, bool silencer, bool slim = false)
+    static void Pistol(Kit k, float length, Material frame, Material slide, bool slim = false)
     {
         float w = slim ? 0.045f : 0.055f;
         Grip(k, frame, 12f);
@@ -82,7 +82,6 @@ public static class WeaponModels
         k.Box("Slide", new(0, 0.065f, length * 0.5f - 0.08f), new(w * 1.05f, 0.05f, length), slide);
         k.Box("TriggerGuard", new(0, -0.02f, 0.06f), new(0.02f, 0.04f, 0.08f), frame);
         k.Box("Sight", new(0, 0.095f, length - 0.12f), new(0.012f, 0.015f, 0.015f), Black);
-        if (silencer) k.Cylinder("Silencer", new(0, 0.065f, length + 0.05f), 0.045f, 0.2f, Black);
     }
 
     static void DesertPistol(Kit k)
@@ -100,8 +99,8 @@ public static class WeaponModels
         {
             var sub = k.Group(side, new(x, 0, 0));
             Grip(sub, Black, 12f);
-            sub.Box("Frame", new(0, 0.02f, 0.14f), new(0.05f, 0.05f, 0.34f), Silver);
-            sub.Box("Slide", new(0, 0.065f, 0.17f), new(0.055f, 0.05f, 0.46f), Silver);
+            sub.Box("Frame", new(0, 0.02f, 0.16f), new(0.05f, 0.05f, 0.38f), Silver);
+            sub.Box("Slide", new(0, 0.065f, 0.19f), new(0.055f, 0.05f, 0.5f), Silver);
         }
     }
 
