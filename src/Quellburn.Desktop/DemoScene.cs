@@ -29,7 +29,7 @@ public static class DemoScene
         light.intensity = 0.8f;
 
         var world = new GameObject(ctx, "World");
-        Static(world, "Ground", PrimitiveShape.Box, new(0, -0.5f, 0), new(Size, 1, Size), Mat(new(0.33f, 0.52f, 0.24f), SurfacePattern.Grass, new(0.24f, 0.4f, 0.17f), 4f));
+        Static(world, "Ground", PrimitiveShape.Box, new(0, -0.5f, 0), new(Size, 1, Size), Mat(new(0.36f, 0.55f, 0.25f), SurfacePattern.Grass, new(0.2f, 0.34f, 0.13f), 3f));
         Static(world, "RoadX", PrimitiveShape.Box, new(0, 0.02f, 0), new(Size, 0.04f, 8), Mat(new(0.55f, 0.55f, 0.53f), SurfacePattern.Concrete, new(0.4f, 0.4f, 0.4f), 4f));
         Static(world, "RoadZ", PrimitiveShape.Box, new(0, 0.03f, 0), new(8, 0.06f, Size), Mat(new(0.55f, 0.55f, 0.53f), SurfacePattern.Concrete, new(0.4f, 0.4f, 0.4f), 4f));
         Static(world, "SiteA", PrimitiveShape.Box, new(-30, 0.05f, 30), new(12, 0.1f, 12), Mat(new(0.8f, 0.75f, 0.6f), SurfacePattern.Checker, new(0.35f, 0.3f, 0.25f), 2f));

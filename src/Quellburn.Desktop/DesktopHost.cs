@@ -44,6 +44,10 @@ public sealed class DesktopHost : IDisposable
     public int FrameIndex { get; private set; }
     /// <summary>Seconds of real time each completed frame took.</summary>
     public List<double> FrameSeconds { get; } = new();
+    /// <summary>Seconds each frame spent issuing the 3D scene, and showing the picture (waits for the GPU).</summary>
+    public List<(double Render, double Present)> PhaseSeconds { get; } = new();
+    double renderSeconds;
+
     /// <summary>Called after each loop turn with the frame index; return false to stop.</summary>
     public Func<int, bool>? AfterEachFrame { get; set; }
 
@@ -125,8 +129,10 @@ public sealed class DesktopHost : IDisposable
         }
         var settings = Context.Get<RenderSettings>();
         Raylib.ClearBackground(SceneRenderer.ToRaylib(settings.skyHorizon));
+        long start = Stopwatch.GetTimestamp();
         try { Renderer.Render(Context, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); }
         catch (Exception ex) { Context.Log.Write($"Render failed: {ex.GetType().Name}: {ex.Message}"); }
+        renderSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         foreach (var b in Backends) Guard("DrawOverlay", b.DrawOverlay);
     }
 
@@ -135,8 +141,10 @@ public sealed class DesktopHost : IDisposable
         if (!drawing) return;
         foreach (var b in Backends) Guard("BeforePresent", b.BeforePresent);
         if (options.ScreenshotPath is { } path && FrameIndex == options.Frames - 1) SaveScreenshot(path);
+        long start = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         drawing = false;
+        PhaseSeconds.Add((renderSeconds, Stopwatch.GetElapsedTime(start).TotalSeconds));
     }
 
     void SaveScreenshot(string path)

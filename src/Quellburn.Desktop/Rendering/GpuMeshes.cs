@@ -23,23 +23,56 @@ sealed unsafe class GpuMeshes : IDisposable
         return m;
     }
 
+    /// <summary>
+    /// Uploads a triangle soup, shared corners merged into an index buffer when they fit 16-bit indices
+    /// (the vertex stage then runs once per corner rather than once per triangle corner).
+    /// </summary>
     public static Mesh Upload(MeshData data)
     {
-        int n = data.Vertices.Count;
-        var mesh = new Mesh(n, n / 3);
+        var (unique, indices) = Index(data.Vertices);
+        bool indexed = indices is not null;
+        var source = indexed ? unique : data.Vertices;
+        int n = source.Count;
+        var mesh = new Mesh(n, data.Vertices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         float* v = mesh.Vertices, nr = mesh.Normals, uv = mesh.TexCoords;
         for (int i = 0; i < n; i++)
         {
-            var x = data.Vertices[i];
+            var x = source[i];
             v[i * 3] = x.Position.X; v[i * 3 + 1] = x.Position.Y; v[i * 3 + 2] = x.Position.Z;
             nr[i * 3] = x.Normal.X; nr[i * 3 + 1] = x.Normal.Y; nr[i * 3 + 2] = x.Normal.Z;
             uv[i * 2] = x.Uv.X; uv[i * 2 + 1] = x.Uv.Y;
         }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            ushort* ix = mesh.Indices;
+            for (int i = 0; i < indices!.Count; i++) ix[i] = indices[i];
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>Distinct vertices and the index of each corner, or no indices when there are too many vertices.</summary>
+    internal static (List<Vertex> Unique, List<ushort>? Indices) Index(IReadOnlyList<Vertex> soup)
+    {
+        var unique = new List<Vertex>();
+        var indices = new List<ushort>(soup.Count);
+        var seen = new Dictionary<Vertex, ushort>();
+        foreach (var x in soup)
+        {
+            if (!seen.TryGetValue(x, out var i))
+            {
+                if (unique.Count == ushort.MaxValue) return (unique, null);
+                i = (ushort)unique.Count;
+                seen[x] = i;
+                unique.Add(x);
+            }
+            indices.Add(i);
+        }
+        return (unique, indices);
     }
 
     public void Dispose()

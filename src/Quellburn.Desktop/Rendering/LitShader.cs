@@ -64,11 +64,13 @@ static class LitShader
             m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            vec3 p = vertexPosition * vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
+            vec3 scale = vec3(length(m[0].xyz), length(m[1].xyz), length(m[2].xyz));
+            vec3 p = vertexPosition * scale;
             vec3 a = abs(vertexNormal);
             vec2 uv = a.y >= a.x && a.y >= a.z ? p.xz : (a.x >= a.z ? p.zy : p.xy);
             fragTexCoord = uv / max(patternScale, 0.001);
-            fragNormal = normalize(transpose(inverse(mat3(m))) * vertexNormal);
+            // Rotation times scale: the inverse transpose is the matrix divided by the scale twice.
+            fragNormal = normalize(mat3(m) * (vertexNormal / max(scale * scale, vec3(1e-8))));
             gl_Position = mvp * world;
         }
         """;

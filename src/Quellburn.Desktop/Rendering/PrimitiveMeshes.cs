@@ -12,12 +12,12 @@ namespace Quellburn.Desktop.Rendering;
 /// </summary>
 public static class PrimitiveMeshes
 {
-    const int Segments = 14;
+    const int Segments = 12;
 
     public static MeshData Build(PrimitiveShape shape, float capsuleAspect = 2f) => shape switch
     {
         PrimitiveShape.Box => Box(),
-        PrimitiveShape.Sphere => Sphere(Segments, 9),
+        PrimitiveShape.Sphere => Sphere(Segments, 8),
         PrimitiveShape.Capsule => Capsule(capsuleAspect),
         PrimitiveShape.Cylinder => Cylinder(Segments),
         PrimitiveShape.Plane => Plane(),
@@ -99,7 +99,7 @@ public static class PrimitiveMeshes
     public static MeshData Sphere(int segments, int rings) => RoundBody(segments, rings, 0f);
 
     /// <summary>Fits the unit box; round-ended once stretched to <paramref name="aspect"/> (at least 1) in y.</summary>
-    public static MeshData Capsule(float aspect) => RoundBody(Segments, 10, MathF.Max(0f, aspect - 1f) / aspect);
+    public static MeshData Capsule(float aspect) => RoundBody(Segments, 8, MathF.Max(0f, aspect - 1f) / aspect);
 
     /// <summary>
     /// A sphere of diameter 1 split at its equator and pulled apart by a straight middle, then squeezed

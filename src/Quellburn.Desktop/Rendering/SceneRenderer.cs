@@ -113,7 +113,9 @@ public sealed partial class SceneRenderer : IDisposable
         var topColor = settings.skyTop;
         if (top < y) topColor = EColor.Lerp(settings.skyTop, settings.skyHorizon, (y - top) / (horizon - top));
         int hy = (int)MathF.Round(MathX.Clamp(horizon, y, y + h));
-        Raylib.DrawRectangle(x, y, w, h, ToRaylib(settings.skyHorizon));
+        // Below the horizon the window already holds the horizon colour, unless this is a smaller viewport.
+        if (y + h < Raylib.GetRenderHeight() || x > 0 || w < Raylib.GetRenderWidth() || y > 0)
+            Raylib.DrawRectangle(x, y, w, h, ToRaylib(settings.skyHorizon));
         if (hy > y) Raylib.DrawRectangleGradientV(x, y, w, hy - y, ToRaylib(topColor), ToRaylib(settings.skyHorizon));
     }
 
