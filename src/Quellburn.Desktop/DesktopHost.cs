@@ -140,14 +140,17 @@ public sealed class DesktopHost : IDisposable
     {
         if (!drawing) return;
         foreach (var b in Backends) Guard("BeforePresent", b.BeforePresent);
-        if (options.ScreenshotPath is { } path && FrameIndex == options.Frames - 1) SaveScreenshot(path);
+        if (options.ScreenshotPath is { } path && FrameIndex == options.Frames - 1 && !SaveScreenshot(path)) screenshotFailed = true;
+        var capture = Context.Get<ScreenCapture>();
+        while (capture.TryTake(out var requested)) capture.Report(requested, SaveScreenshot(requested));
         long start = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         drawing = false;
         PhaseSeconds.Add((renderSeconds, Stopwatch.GetElapsedTime(start).TotalSeconds));
     }
 
-    void SaveScreenshot(string path)
+    /// <summary>Saves the picture drawn so far as a PNG; false (with a message) when it cannot be written.</summary>
+    bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -156,16 +159,14 @@ public sealed class DesktopHost : IDisposable
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, full))
-            {
-                Console.Error.WriteLine($"Quellburn: could not write the screenshot '{path}'");
-                screenshotFailed = true;
-            }
+            if (Raylib.ExportImage(image, full)) return true;
+            Console.Error.WriteLine($"Quellburn: could not write the screenshot '{path}'");
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"Quellburn: could not write the screenshot '{path}': {ex.Message}");
-            screenshotFailed = true;
+            return false;
         }
         finally { Raylib.UnloadImage(image); }
     }

@@ -61,3 +61,24 @@ public sealed class DisplayState
     /// <summary>A point in real pixels (origin bottom-left) in GUI units.</summary>
     public Vector2 ToGui(Vector2 realPixels) => realPixels / GuiScale;
 }
+
+/// <summary>
+/// Screen capture to a file: the game asks, the desktop back-end saves the finished picture of the
+/// frame as a PNG. Without a window the request just stays pending.
+/// </summary>
+public sealed class ScreenCapture
+{
+    readonly Queue<string> pending = new();
+
+    /// <summary>Path and outcome of the last capture the back-end handled.</summary>
+    public (string Path, bool Saved)? Last { get; private set; }
+
+    public void CaptureToFile(string path)
+    {
+        if (!string.IsNullOrWhiteSpace(path)) pending.Enqueue(path);
+    }
+
+    public bool TryTake(out string path) => pending.TryDequeue(out path!);
+
+    public void Report(string path, bool saved) => Last = (path, saved);
+}

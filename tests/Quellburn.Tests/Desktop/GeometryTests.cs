@@ -94,6 +94,20 @@ public class GeometryTests
     }
 
     [Fact]
+    public void SharedCornersAreIndexedAndTheSoupIsRebuiltExactly()
+    {
+        var soup = PrimitiveMeshes.Build(PrimitiveShape.Sphere).Vertices;
+        var (unique, indices) = GpuMeshes.Index(soup);
+        Assert.NotNull(indices);
+        Assert.True(unique.Count < soup.Count / 2);
+        Assert.Equal(soup, indices.Select(i => unique[i]));
+
+        // More distinct corners than 16-bit indices can address: left as a plain soup.
+        var big = Enumerable.Range(0, 70_000).Select(i => new Vertex(new Vector3(i, 0, 0), Vector3.UnitY, Vector2.Zero)).ToList();
+        Assert.Null(GpuMeshes.Index(big).Indices);
+    }
+
+    [Fact]
     public void PatternImagesAreMadeForEveryPatternAndTile()
     {
         foreach (var p in Enum.GetValues<SurfacePattern>())

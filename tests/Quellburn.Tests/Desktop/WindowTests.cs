@@ -56,14 +56,28 @@ public class WindowTests
         string shot = Path.Combine(dir, "shot.png");
         try
         {
+            var (code, output) = RunDesktop(dir, new[] { "--screenshot", shot, "--frames", "20" }.Concat(extra));
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+            return Read(shot);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static (int ExitCode, string Output) RunDesktop(string workingDirectory, IEnumerable<string> args)
+    {
+        {
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
-                WorkingDirectory = dir,
+                WorkingDirectory = workingDirectory,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
             start.ArgumentList.Add(DesktopProgram());
-            foreach (var a in new[] { "--screenshot", shot, "--frames", "20" }.Concat(extra)) start.ArgumentList.Add(a);
+            foreach (var a in args) start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
@@ -72,13 +86,7 @@ public class WindowTests
                 process.Kill(entireProcessTree: true);
                 Assert.Fail("the desktop program did not finish");
             }
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stdout.Result} {stderr.Result}");
-            Assert.True(File.Exists(shot), "no screenshot was written");
-            return Read(shot);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            return (process.ExitCode, stdout.Result + stderr.Result);
         }
     }
 
@@ -128,6 +136,22 @@ public class WindowTests
         Assert.False(ground.B > ground.R + 0.1f, $"bottom of the picture looks like sky: {ground}");
         float difference = MathF.Abs(sky.R - ground.R) + MathF.Abs(sky.G - ground.G) + MathF.Abs(sky.B - ground.B);
         Assert.True(difference > 0.3f, $"sky {sky} and ground {ground} are alike");
+    }
+
+    [WindowFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithoutACrash()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quellburn-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "blocker"), "a file where a folder should be");
+            var (code, output) = RunDesktop(dir, ["--screenshot", Path.Combine(dir, "blocker", "shot.png"), "--frames", "3"]);
+            Assert.Equal(1, code);
+            Assert.Contains("could not write the screenshot", output);
+            Assert.DoesNotContain("Unhandled exception", output);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [WindowFact]
