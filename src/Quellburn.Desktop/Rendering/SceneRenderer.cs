@@ -58,11 +58,11 @@ public sealed partial class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(settings.skyTop), ToRaylib(settings.skyHorizon));
         }
-        foreach (var cam in cameras) RenderCamera(ctx, cam, settings, width, height);
+        for (int i = 0; i < cameras.Count; i++) RenderCamera(ctx, cameras[i], settings, width, height, first: i == 0);
         LastStats = new RenderStats(cameras.Count, drawCalls, chunks.Count, drawn, culled);
     }
 
-    void RenderCamera(PeerContext ctx, Camera cam, RenderSettings settings, int width, int height)
+    void RenderCamera(PeerContext ctx, Camera cam, RenderSettings settings, int width, int height, bool first)
     {
         var r = cam.rect;
         int vx = (int)(MathX.Clamp01(r.X) * width), vy = (int)(MathX.Clamp01(r.Y) * height);
@@ -83,7 +83,14 @@ public sealed partial class SceneRenderer : IDisposable
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(vx, vy, vw, vh);
-        if (!cam.clearToSky) GlDepth.Clear();
+        // Every camera after the first starts from an empty depth buffer inside its viewport.
+        if (!first)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+            GlDepth.Clear();
+            Rlgl.DisableScissorTest();
+        }
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(projection));
         Rlgl.SetMatrixModelView(ViewMath.ToRaylib(view));
         Rlgl.EnableDepthTest();
@@ -93,7 +100,7 @@ public sealed partial class SceneRenderer : IDisposable
         SetFrameUniforms(ctx, settings, position, quality, distance, instancedLit);
         var frustum = new Frustum(viewProjection);
         DrawOpaque(cam.cullingMask, frustum, position, quality);
-        DrawTransparent(position, quality);
+        DrawTransparent(quality);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -227,7 +234,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
     }
 
-    void DrawTransparent(Vector3 cameraPosition, int quality)
+    void DrawTransparent(int quality)
     {
         if (transparent.Count == 0) return;
         transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -240,7 +247,6 @@ public sealed partial class SceneRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        _ = cameraPosition;
     }
 
     void DrawChunk(GpuChunk chunk, int quality)
