@@ -5,6 +5,15 @@ namespace Quellburn.Desktop;
 /// <summary>Where the game's scenes are registered and the first one loaded into the desktop peer.</summary>
 public static class GameStartup
 {
+    /// <summary>
+    /// The window's back-ends, in drawing order: the canvas overlay and the GUI drawing (their passes run
+    /// in the peer's GUI hooks, inside the frame's picture), and audio (per frame). One line each.
+    /// </summary>
+    public static void AddBackends(DesktopHost host)
+    {
+        _ = host.Backends;
+    }
+
     /// <summary>Starts the game in <paramref name="host"/>'s peer; false while the game has no scenes, so the demo scene shows.</summary>
     public static bool TryStart(DesktopHost host)
     {

@@ -24,6 +24,7 @@ public static class Program
         using var scope = ctx.Enter();
         using var host = DesktopHost.Open(ctx, options);
         if (host is null) return 3;
+        GameStartup.AddBackends(host);
         if (!GameStartup.TryStart(host)) GameStartup.StartFallback(ctx, options);
         return host.Run();
     }

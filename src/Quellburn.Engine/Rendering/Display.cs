@@ -15,7 +15,7 @@ public static class RenderLayers
 /// <summary>Graphics quality levels; index = level.</summary>
 public static class QualityLevels
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "Lowest", "Low", "Medium", "High", "Higher", "Highest" };
+    public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[] { "Lowest", "Low", "Medium", "High", "Higher", "Highest" });
 
     /// <summary>Surface patterns are drawn from this level up; below it surfaces are plain colours.</summary>
     public const int PatternsFrom = 1;

@@ -9,11 +9,11 @@ namespace Quellburn.Game.Content;
 /// </summary>
 public static class WeaponModels
 {
-    public static readonly IReadOnlyList<string> Names = new[]
+    public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[]
     {
         "USP-45", "P-228", "FIVESEVEN", "D-EAGLE", "ELITE", "AK47", "M4A1", "SG-552", "M249", "MAC-10", "P-90", "MP5",
         "STEYR-AUG", "M3", "XM-1014", "SCOUT", "SG-550", "AWP", "FAMAS", "KNIFE", "GRENADE", "FLASHBANG", "C4",
-    };
+    });
 
     static Material Mat(string name, Color c, SurfacePattern p = SurfacePattern.Plain, Color? second = null, float scale = 0.25f) =>
         new() { name = name, color = c, pattern = p, secondaryColor = second ?? c * 0.7f, patternScale = scale };
