@@ -21,7 +21,7 @@ public sealed class RenderBenchmark : IBenchmark
             if (args[i] == "--soldiers" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int s) && s >= 0) soldiers = s;
             if (args[i] == "--quality" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int q) && q >= 0) quality = q;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        if (!DesktopHost.HasDisplay)
         {
             Console.WriteLine("render: no display (run under a virtual display)");
             return 1;

@@ -54,6 +54,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; null (with a message) when no display is available.</summary>
     public static DesktopHost? Open(PeerContext ctx, DesktopOptions options, bool unlocked = false)
     {
+        // The window library does not survive a failed start on every platform: check first.
+        if (!HasDisplay)
+        {
+            Console.Error.WriteLine("Quellburn: no display to open a window on (DISPLAY is not set)");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!unlocked) flags |= ConfigFlags.VSyncHint;
@@ -70,6 +76,11 @@ public sealed class DesktopHost : IDisposable
         host.UpdateScreen();
         return host;
     }
+
+    /// <summary>False on a Linux desktop session without an X or Wayland display.</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs until the window closes, or for the screenshot's frames. Returns the exit code.</summary>
     public int Run()

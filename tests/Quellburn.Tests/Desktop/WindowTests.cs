@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quellburn.Desktop;
 using Raylib_cs;
 
 namespace Quellburn.Tests.Desktop;
@@ -8,12 +9,8 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!HasDisplay) Skip = "no display (set DISPLAY, for example by running under a virtual X server)";
+        if (!DesktopHost.HasDisplay) Skip = "no display (set DISPLAY, for example by running under a virtual X server)";
     }
-
-    public static bool HasDisplay =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
 /// <summary>Runs the built desktop program for a screenshot and reads the picture back.</summary>
