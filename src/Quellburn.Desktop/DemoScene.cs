@@ -137,6 +137,13 @@ public static class DemoScene
             s.transform.position = new Vector3(0, 3.5f, 7.8f + team * 0.9f);
             s.transform.rotation = MathX.Euler(0, team == 1 ? 0 : 90, 0);
         }
+        var lamp = new GameObject(ctx, "Lamp");
+        lamp.transform.position = new Vector3(0.6f, 1.4f, 1.5f);
+        var point = lamp.AddComponent<Light>();
+        point.kind = LightKind.Point;
+        point.color = new Color(1f, 0.55f, 0.2f);
+        point.intensity = 1.0f;
+        point.range = 3f;
         var cam = new GameObject(ctx, "Main Camera");
         cam.transform.position = new Vector3(7.4f, 3.1f, 4.6f);
         cam.transform.rotation = MathX.Euler(0, -90, 0);

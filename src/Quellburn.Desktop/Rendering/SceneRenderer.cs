@@ -96,8 +96,9 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(ctx, settings, position, quality, distance, lit);
-        SetFrameUniforms(ctx, settings, position, quality, distance, instancedLit);
+        var lights = GatherLights(ctx, position, quality);
+        SetFrameUniforms(lit, lights, settings, position, quality, distance);
+        SetFrameUniforms(instancedLit, lights, settings, position, quality, distance);
         var frustum = new Frustum(viewProjection);
         DrawOpaque(cam.cullingMask, frustum, position, quality);
         DrawTransparent(quality);
@@ -126,7 +127,8 @@ public sealed partial class SceneRenderer : IDisposable
         if (hy > y) Raylib.DrawRectangleGradientV(x, y, w, hy - y, ToRaylib(topColor), ToRaylib(settings.skyHorizon));
     }
 
-    void SetFrameUniforms(PeerContext ctx, RenderSettings settings, Vector3 cameraPosition, int quality, float distance, LitProgram lit)
+    /// <summary>The sun (first directional light) and the point lights nearest the camera, into the light arrays.</summary>
+    (Vector3 SunToward, Vector3 SunColor, int Points) GatherLights(PeerContext ctx, Vector3 cameraPosition, int quality)
     {
         Light? sun = null;
         int points = 0;
@@ -146,8 +148,14 @@ public sealed partial class SceneRenderer : IDisposable
         }
         var toward = sun is null ? Vector3.Normalize(new Vector3(-0.35f, 1f, -0.5f)) : -MathX.Normalized(sun.transform.forward);
         var sunColor = sun is null ? new Vector3(0.75f) : Rgb(sun.color) * sun.intensity;
-        lit.Set(lit.SunToward, toward);
-        lit.Set(lit.SunColor, sunColor);
+        return (toward, sunColor, points);
+    }
+
+    void SetFrameUniforms(LitProgram lit, (Vector3 SunToward, Vector3 SunColor, int Points) lights, RenderSettings settings, Vector3 cameraPosition, int quality, float distance)
+    {
+        int points = lights.Points;
+        lit.Set(lit.SunToward, lights.SunToward);
+        lit.Set(lit.SunColor, lights.SunColor);
         lit.Set(lit.Ambient, Rgb(settings.ambient));
         lit.Set(lit.CameraPosition, cameraPosition);
         lit.Set(lit.FogColor, Rgb(settings.fogColor));
