@@ -1,10 +1,31 @@
+using Quellburn.Engine;
+
 namespace Quellburn.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quellburn: the desktop client is not built yet.");
-        return 0;
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Headless) return HeadlessRunner.Run(options);
+
+        var ctx = new PeerContext("desktop");
+        using var scope = ctx.Enter();
+        using var host = DesktopHost.Open(ctx, options);
+        if (host is null) return 3;
+        GameStartup.AddBackends(host);
+        if (!GameStartup.TryStart(host)) GameStartup.StartFallback(ctx, options);
+        return host.Run();
     }
 }

@@ -34,4 +34,9 @@ public sealed class MeshRenderer : Component
     public Vector3 size { get; set; } = Vector3.One;
     /// <summary>Only the weapon camera draws layer-marked first-person models.</summary>
     public bool castShadows { get; set; } = true;
+    /// <summary>
+    /// Never moves, never changes material: the renderer merges it once into per-material batches of the
+    /// map. Moving, disabling or destroying it later still works but costs a rebuild of its batch.
+    /// </summary>
+    public bool isStatic { get; set; }
 }

@@ -1,0 +1,118 @@
+using System.Globalization;
+
+namespace Quellburn.Desktop;
+
+/// <summary>Command line of the desktop client.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 1000;
+    public const int DefaultHeight = 562;
+
+    /// <summary>Relay to use; null starts the embedded relay on loopback.</summary>
+    public string? ServerHost { get; private set; }
+    public int ServerPort { get; private set; }
+    public string? PlayerName { get; private set; }
+    public int? Language { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Frames to run before the screenshot is saved and the program exits.</summary>
+    public int Frames { get; private set; } = 120;
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public bool Headless { get; private set; }
+    /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
+    public string Demo { get; private set; } = "arena";
+    public int? Bots { get; private set; }
+    /// <summary>Options left for the headless runner to read (it has its own set).</summary>
+    public IReadOnlyList<string> Extra { get; private set; } = Array.Empty<string>();
+    public IReadOnlyList<string> Raw { get; private set; } = Array.Empty<string>();
+
+    public const string Usage = """
+        usage: Quellburn.Desktop [options]
+          --server HOST:PORT     relay to join (default: embedded relay on loopback)
+          --name NAME            player name
+          --lang N               language index
+          --width W --height H   window size (default 1000 x 562)
+          --screenshot FILE      save a PNG of the window after --frames N frames (default 120) and exit
+          --demo arena|weapons|axes  scene shown while the game has none (renderer checks)
+          --headless ...         run without a window (with --bots N and the runner's own options)
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions { Raw = args.ToArray() };
+        var extra = new List<string>();
+        error = null;
+        o.Headless = args.Contains("--headless");
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": break;
+                case "--server":
+                    if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
+                    o.ServerHost = host;
+                    o.ServerPort = port;
+                    break;
+                case "--name":
+                    o.PlayerName = Next();
+                    if (string.IsNullOrWhiteSpace(o.PlayerName)) { error = "--name needs a name"; return null; }
+                    break;
+                case "--lang":
+                    if (!TryInt(Next(), 0, 99, out int lang)) { error = "--lang needs a language index"; return null; }
+                    o.Language = lang;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), 1, 1_000_000, out int frames)) { error = "--frames needs a count of at least 1"; return null; }
+                    o.Frames = frames;
+                    break;
+                case "--width":
+                    if (!TryInt(Next(), 64, 16384, out int w)) { error = "--width needs a size from 64 to 16384"; return null; }
+                    o.Width = w;
+                    break;
+                case "--height":
+                    if (!TryInt(Next(), 64, 16384, out int h)) { error = "--height needs a size from 64 to 16384"; return null; }
+                    o.Height = h;
+                    break;
+                case "--demo":
+                    o.Demo = Next() ?? "";
+                    if (o.Demo is not ("arena" or "weapons" or "axes")) { error = "--demo is arena, weapons or axes"; return null; }
+                    break;
+                case "--bots":
+                    if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }
+                    o.Bots = bots;
+                    break;
+                default:
+                    if (!o.Headless) { error = $"unknown option '{a}'"; return null; }
+                    extra.Add(a);
+                    break;
+            }
+        }
+        o.Extra = extra;
+        return o;
+    }
+
+    static bool TryInt(string? s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    static bool TryEndpoint(string? s, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        if (string.IsNullOrWhiteSpace(s)) return false;
+        int colon = s.LastIndexOf(':');
+        if (colon <= 0 || colon == s.Length - 1) return false;
+        host = s[..colon].Trim('[', ']');
+        return host.Length > 0 && TryInt(s[(colon + 1)..], 1, 65535, out port);
+    }
+}

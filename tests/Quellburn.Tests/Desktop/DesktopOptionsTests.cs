@@ -1,0 +1,63 @@
+using Quellburn.Desktop;
+
+namespace Quellburn.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void ParsesEveryOptionOfTheClient()
+    {
+        var o = DesktopOptions.Parse(["--server", "relay.example:5055", "--name", "Ana", "--lang", "3", "--screenshot", "a.png", "--frames", "30", "--width", "800", "--height", "600"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("relay.example", 5055), (o.ServerHost, o.ServerPort));
+        Assert.Equal("Ana", o.PlayerName);
+        Assert.Equal(3, o.Language);
+        Assert.Equal(("a.png", 30), (o.ScreenshotPath, o.Frames));
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void DefaultsToTheEmbeddedRelayAndA1000By562Window()
+    {
+        var o = DesktopOptions.Parse([], out _)!;
+        Assert.Null(o.ServerHost);
+        Assert.Equal((1000, 562), (o.Width, o.Height));
+        Assert.Null(o.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("--server", "nohost")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--server", "host:70000")]
+    [InlineData("--server", ":5055")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--width", "10")]
+    [InlineData("--lang", "-1")]
+    [InlineData("--bogus", "1")]
+    [InlineData("--name", "")]
+    public void RejectsBadValues(string option, string value)
+    {
+        Assert.Null(DesktopOptions.Parse([option, value], out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void MissingValueIsAnErrorNotACrash()
+    {
+        foreach (var option in new[] { "--server", "--name", "--lang", "--screenshot", "--frames", "--width", "--height", "--bots", "--demo" })
+            Assert.Null(DesktopOptions.Parse([option], out _));
+    }
+
+    [Fact]
+    public void HeadlessRunKeepsItsOwnOptionsForTheRunner()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--bots", "4", "--seconds", "60"], out var error);
+        Assert.Null(error);
+        Assert.True(o!.Headless);
+        Assert.Equal(4, o.Bots);
+        Assert.Equal(["--seconds", "60"], o.Extra);
+    }
+}
