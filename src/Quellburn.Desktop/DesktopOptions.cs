@@ -20,8 +20,15 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = DefaultHeight;
     public bool Headless { get; private set; }
     /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
-    public string Demo { get; private set; } = "arena";
+    public string Demo { get; private set; } = "";
     public int? Bots { get; private set; }
+    /// <summary>Peers of a headless match.</summary>
+    public int Peers { get; private set; } = 4;
+    public string Mode { get; private set; } = "TDM";
+    /// <summary>Map to play; empty takes the mode's usual map.</summary>
+    public string Map { get; private set; } = "";
+    /// <summary>Simulated seconds of a headless match.</summary>
+    public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
     public IReadOnlyList<string> Extra { get; private set; } = Array.Empty<string>();
     public IReadOnlyList<string> Raw { get; private set; } = Array.Empty<string>();
@@ -34,7 +41,11 @@ public sealed class DesktopOptions
           --width W --height H   window size (default 1000 x 562)
           --screenshot FILE      save a PNG of the window after --frames N frames (default 120) and exit
           --demo arena|weapons|axes  scene shown while the game has none (renderer checks)
-          --headless ...         run without a window (with --bots N and the runner's own options)
+          --bots N               add N practice bots to the room
+          --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
+          --map NAME             map of that room (default: the mode's usual map)
+          --headless             run a whole bot match without a window:
+                                 --peers N (default 4) --seconds S (default 60) with --mode and --map
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
@@ -91,6 +102,22 @@ public sealed class DesktopOptions
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }
                     o.Bots = bots;
+                    break;
+                case "--peers":
+                    if (!TryInt(Next(), 1, 64, out int peers)) { error = "--peers needs a count from 1 to 64"; return null; }
+                    o.Peers = peers;
+                    break;
+                case "--mode":
+                    o.Mode = Next() ?? "";
+                    if (o.Mode is not ("NORMAL" or "TDM" or "FFA")) { error = "--mode is NORMAL, TDM or FFA"; return null; }
+                    break;
+                case "--map":
+                    o.Map = Next() ?? "";
+                    if (o.Map.Length == 0 || o.Map.Length > 32 || !o.Map.All(char.IsAsciiLetterOrDigit)) { error = "--map needs a map name"; return null; }
+                    break;
+                case "--seconds":
+                    if (!TryInt(Next(), 1, 86_400, out int seconds)) { error = "--seconds needs a number of seconds"; return null; }
+                    o.Seconds = seconds;
                     break;
                 default:
                     if (!o.Headless) { error = $"unknown option '{a}'"; return null; }

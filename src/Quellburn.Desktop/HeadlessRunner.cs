@@ -1,12 +1,19 @@
+using Quellburn.Game;
+
 namespace Quellburn.Desktop;
 
-/// <summary>Runs peers without a window (bots, soak runs); the match runner plugs in here.</summary>
+/// <summary>Runs a whole bot match without a window and prints its result.</summary>
 public static class HeadlessRunner
 {
     public static int Run(DesktopOptions options)
     {
-        Console.Error.WriteLine("headless runner not available yet");
-        _ = options;
-        return 1;
+        if (options.Map.Length > 0 && !MapLoader.ShippedMaps().Contains(options.Map))
+        {
+            Console.Error.WriteLine($"unknown map '{options.Map}'; maps: {string.Join(", ", MapLoader.ShippedMaps())}");
+            return 2;
+        }
+        int peers = options.Bots is int bots and > 0 ? Math.Max(options.Peers, bots) : options.Peers;
+        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds), Console.Out);
+        return result.Peers.Count > 0 ? 0 : 1;
     }
 }

@@ -20,12 +20,14 @@ public static class Program
         }
         if (options.Headless) return HeadlessRunner.Run(options);
 
-        var ctx = new PeerContext("desktop");
+        var ctx = new PeerContext("desktop", preferences: new Preferences(Preferences.DefaultPath(), null));
+        ctx.Log.Sink = Console.WriteLine;
+        if (ctx.Prefs.LoadProblem is { } problem) Console.WriteLine(problem);
         using var scope = ctx.Enter();
         using var host = DesktopHost.Open(ctx, options);
         if (host is null) return 3;
         GameStartup.AddBackends(host);
-        if (!GameStartup.TryStart(host)) GameStartup.StartFallback(ctx, options);
+        if (options.Demo.Length > 0 || !GameStartup.TryStart(host, options)) GameStartup.StartFallback(ctx, options);
         return host.Run();
     }
 }

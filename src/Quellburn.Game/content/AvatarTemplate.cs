@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellburn.Engine;
+using Quellburn.Game.Content;
 
 namespace Quellburn.Game;
 
@@ -43,8 +44,8 @@ public static class AvatarTemplate
 
         var body = Child(root, "Soldier", Vector3.Zero);
         pn.soldierAnimation = body.AddComponent<SoldierAnimation>();
-        pn.Counter = Child(body, "Counter", Vector3.Zero);
-        pn.Teror = Child(body, "Teror", Vector3.Zero);
+        pn.Counter = Body(body, "Counter", SoldierModel.CounterPalette);
+        pn.Teror = Body(body, "Teror", SoldierModel.TerroristPalette);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
         pn.C4Box = Child(body, "C4Box", new Vector3(0, 1.3f, -0.2f));
         pn.ThrowPoint = Child(root, "ThrowPoint", new Vector3(0, 1.2f, 0.6f)).transform;
@@ -74,6 +75,26 @@ public static class AvatarTemplate
         pn.playerAudio = Child(root, "PlayerAudio", new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>();
         pn.walkingAudio = Child(root, "WalkingAudio", Vector3.Zero).AddComponent<AudioSource>();
         return root;
+    }
+
+    // A team body: the segmented soldier in its palette, with the clip player of the stance logic.
+    static GameObject Body(GameObject parent, string name, SoldierPalette palette)
+    {
+        var g = SoldierModel.Build(palette);
+        g.name = name;
+        g.transform.SetParent(parent.transform, false);
+        var clips = Clips();
+        clips.Prepare(clips.AddTo(g));
+        return g;
+    }
+
+    // Clips are authored once per peer and shared by every avatar.
+    static SoldierClips Clips()
+    {
+        var ctx = PeerContext.Current;
+        var clips = ctx.Find<SoldierClips>();
+        if (clips is null) ctx.Set(clips = SoldierClips.Create());
+        return clips;
     }
 
     static GameObject Child(GameObject parent, string name, Vector3 at)

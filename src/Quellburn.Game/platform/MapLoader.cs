@@ -149,5 +149,6 @@ public static partial class MapLoader
         r.material = material;
         r.center = center;
         r.size = size;
+        r.isStatic = true; // map geometry never moves: the renderer merges it into batches
     }
 }

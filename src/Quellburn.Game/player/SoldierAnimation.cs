@@ -1,8 +1,9 @@
 using Quellburn.Engine;
+using Quellburn.Game.Content;
 
 namespace Quellburn.Game;
 
-/// <summary>Animates the third-person body that other peers see.</summary>
+/// <summary>Animates the third-person body that other peers see: stance from the streamed movement, falls on death.</summary>
 public sealed partial class SoldierAnimation : Component
 {
     /// <summary>Streamed movement state of the avatar.</summary>
@@ -10,7 +11,49 @@ public sealed partial class SoldierAnimation : Component
     public bool isMoving;
     public bool isKilled;
 
+    string current = "";
+
+    SoldierClips? Clips => Context.Find<SoldierClips>();
+
+    IEnumerable<Animation> Bodies()
+    {
+        foreach (var child in transform.Children)
+            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Animation>() is { } a) yield return a;
+    }
+
+    protected override void Update()
+    {
+        if (isKilled || Clips is not { } clips) return;
+        var set = movementState == 2 ? clips.crouchSet : clips.standingSet;
+        var clip = movementState == 3 ? clips.jumpPose : isMoving ? set.walk_front : set.idle;
+        if (clip is null || clip.name == current) return;
+        current = clip.name;
+        foreach (var body in Bodies())
+        {
+            body.CrossFade(clip.name, 0.2f);
+            if (clips.normalSet.idle is { } hold) body.CrossFade(hold.name, 0.2f, PlayMode.StopSameLayer);
+        }
+    }
+
     public void DoHitMovement() { }
-    public void PlayKillAnimation() => isKilled = true;
-    public void PlayKillAnimationHead() => isKilled = true;
+
+    public void PlayKillAnimation() => Fall(false);
+
+    public void PlayKillAnimationHead() => Fall(true);
+
+    void Fall(bool head)
+    {
+        if (isKilled) return;
+        isKilled = true;
+        if (Clips is not { } clips) return;
+        // Drawn over the whole list, the last fall included.
+        var falls = clips.killedFalls;
+        var clip = head ? clips.HeadFalls : falls.Count > 0 ? falls[Rand.Range(0, falls.Count)] : null;
+        if (clip is null) return;
+        foreach (var body in Bodies())
+        {
+            body.Stop();
+            body.Play(clip.name);
+        }
+    }
 }

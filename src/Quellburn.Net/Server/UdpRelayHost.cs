@@ -40,13 +40,19 @@ public sealed class UdpRelayHost : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// Seconds the shared clock reads when the relay starts. Games treat reference times below 1 s as
+    /// missing, so the clock never starts near zero.
+    /// </summary>
+    public const double ClockEpoch = 1000.0;
+
     void Loop()
     {
         while (!stopping)
         {
             busy.Start();
             long before = Server.Stats.MessagesIn + Server.Stats.Connects + Server.Stats.Disconnects;
-            Server.Update(clock.Elapsed.TotalSeconds);
+            Server.Update(ClockEpoch + clock.Elapsed.TotalSeconds);
             bool idle = Server.Stats.MessagesIn + Server.Stats.Connects + Server.Stats.Disconnects == before;
             busy.Stop();
             if (idle) Thread.Sleep(1);

@@ -54,10 +54,13 @@ public class DesktopOptionsTests
     [Fact]
     public void HeadlessRunKeepsItsOwnOptionsForTheRunner()
     {
-        var o = DesktopOptions.Parse(["--headless", "--bots", "4", "--seconds", "60"], out var error);
+        var o = DesktopOptions.Parse(["--headless", "--peers", "8", "--mode", "FFA", "--map", "Kiln", "--seconds", "120", "--later"], out var error);
         Assert.Null(error);
         Assert.True(o!.Headless);
-        Assert.Equal(4, o.Bots);
-        Assert.Equal(["--seconds", "60"], o.Extra);
+        Assert.Equal((8, "FFA", "Kiln", 120f), (o.Peers, o.Mode, o.Map, o.Seconds));
+        Assert.Equal(["--later"], o.Extra);
+        Assert.Null(DesktopOptions.Parse(["--mode", "CTF"], out error));
+        Assert.NotNull(error);
+        Assert.Null(DesktopOptions.Parse(["--map", "../etc"], out _));
     }
 }

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>
+/// Keyboard and mouse play: the bound keys leave the same blackboard input the touch controls do, and
+/// the mouse looks around while the cursor is captured.
+/// </summary>
+public sealed class KeyboardMouseControls : Component
+{
+    /// <summary>Degrees of look per pixel of mouse travel, before the look sensitivity.</summary>
+    public float mouseScale = 0.09f;
+    /// <summary>Stick deflection while the slow-walk key is held (below half means slow movement).</summary>
+    public float slowWalk = 0.45f;
+
+    bool firingWithKey;
+
+    protected override void Update()
+    {
+        var keys = GameSettings.playerKeys;
+        var rc = GameSettings.rc is { IsDestroyed: false } r ? r : null;
+        bool playing = rc is not null && rc.HasAvatar && rc.ourPlayer is { playerKilled: false } && !GameSettings.menuOpened;
+        Context.Get<CursorState>().Locked = playing;
+
+        float x = Axis(keys[KeyBindings.MoveRight], keys[KeyBindings.MoveLeft]);
+        float y = Axis(keys[KeyBindings.MoveFront], keys[KeyBindings.MoveBackward]);
+        var stick = new Vector2(x, y);
+        if (stick.LengthSquared() > 1) stick = Vector2.Normalize(stick) * MathF.Sqrt(2) * 0.7071f;
+        if (Input.GetKey(keys[KeyBindings.SprintSlowWalk])) stick *= slowWalk;
+        // Leave the stick alone when no key moves it, so touch input keeps working.
+        if (stick != Vector2.Zero || AnyMoveKeyReleased(keys)) GameSettings.moveDirection = stick;
+
+        if (Context.Get<CursorState>().Captured)
+            GameSettings.lookDirection = Input.mouseDelta * mouseScale;
+
+        if (!playing) { firingWithKey = false; return; }
+
+        if (Input.GetKeyDown(keys[KeyBindings.Fire])) { GameSettings.mobileFiring = true; firingWithKey = true; }
+        if (Input.GetKeyUp(keys[KeyBindings.Fire]) && firingWithKey)
+        {
+            firingWithKey = false;
+            GameSettings.mobileFiring = false;
+            // Releasing fire with a grenade in hand throws it.
+            switch (HeldFireType(rc!))
+            {
+                case FireType.GRENADE_LAUNCHER: GameSettings.grenadeShoot = true; break;
+                case FireType.FlashBang: GameSettings.flashShoot = true; break;
+            }
+        }
+        if (Input.GetKeyDown(keys[KeyBindings.Aim])) GameSettings.mobileAiming = true;
+        if (Input.GetKeyDown(keys[KeyBindings.Reload])) GameSettings.mobileReloading = true;
+        if (Input.GetKeyDown(keys[KeyBindings.Crouch])) GameSettings.mobileCrounch = true;
+        if (Input.GetKeyDown(keys[KeyBindings.Jump])) GameSettings.mobileJumping = true;
+
+        var weapons = rc!.ourPlayer?.playerWeapons;
+        bool hasPrimary = weapons is { selectedPrimary: >= 2 };
+        if (Input.GetKeyDown(keys[KeyBindings.PrimaryWeapon]) && hasPrimary) GameSettings.switchWeaponIndex = 1;
+        if (Input.GetKeyDown(keys[KeyBindings.SecondaryWeapon])) GameSettings.switchWeaponIndex = hasPrimary ? 2 : 1;
+        if (Input.GetKeyDown(keys[KeyBindings.SpecialWeapon])) GameSettings.switchWeaponIndex = hasPrimary ? 3 : 2;
+    }
+
+    static float Axis(KeyCode positive, KeyCode negative) =>
+        (Input.GetKey(positive) ? 1f : 0f) - (Input.GetKey(negative) ? 1f : 0f);
+
+    static bool AnyMoveKeyReleased(KeyCode[] keys) =>
+        Input.GetKeyUp(keys[KeyBindings.MoveFront]) || Input.GetKeyUp(keys[KeyBindings.MoveBackward])
+        || Input.GetKeyUp(keys[KeyBindings.MoveLeft]) || Input.GetKeyUp(keys[KeyBindings.MoveRight]);
+
+    static FireType? HeldFireType(RoomController rc)
+    {
+        var w = rc.ourPlayer?.playerWeapons;
+        return w is not null && w.globalWeaponIndex >= 0 && w.globalWeaponIndex < w.totalWeapons.Count ? w.totalWeapons[w.globalWeaponIndex].fireType : null;
+    }
+}
