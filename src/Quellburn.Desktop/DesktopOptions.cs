@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public string Mode { get; private set; } = "TDM";
     /// <summary>Map to play; empty takes the mode's usual map.</summary>
     public string Map { get; private set; } = "";
+    /// <summary>Team to join at once (0 spectate, 1, 2), skipping the team choice; null shows it.</summary>
+    public int? Team { get; private set; }
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
@@ -44,6 +46,7 @@ public sealed class DesktopOptions
           --bots N               add N practice bots to the room
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
+          --team 0|1|2           join that team at once (0 spectates) instead of choosing
           --headless             run a whole bot match without a window:
                                  --peers N (default 4) --seconds S (default 60) with --mode and --map
         """;
@@ -114,6 +117,10 @@ public sealed class DesktopOptions
                 case "--map":
                     o.Map = Next() ?? "";
                     if (o.Map.Length == 0 || o.Map.Length > 32 || !o.Map.All(char.IsAsciiLetterOrDigit)) { error = "--map needs a map name"; return null; }
+                    break;
+                case "--team":
+                    if (!TryInt(Next(), 0, 2, out int team)) { error = "--team is 0, 1 or 2"; return null; }
+                    o.Team = team;
                     break;
                 case "--seconds":
                     if (!TryInt(Next(), 1, 86_400, out int seconds)) { error = "--seconds needs a number of seconds"; return null; }

@@ -59,6 +59,7 @@ public static class GameStartup
             var player = new GameObject("Player input");
             player.AddComponent<KeyboardMouseControls>();
             player.AddComponent<MatchScreen>();
+            if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
             GameObject.DontDestroyOnLoad(player);
         }
 
