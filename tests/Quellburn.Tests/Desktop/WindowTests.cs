@@ -120,7 +120,7 @@ public class WindowTests
     [WindowFact]
     public void ScreenshotOfTheArenaShowsSkyAboveGroundInManyColours()
     {
-        var pic = Shoot();
+        var pic = Shoot("--demo", "arena");
         Assert.Equal((1000, 562), (pic.Width, pic.Height));
         int distinct = pic.Pixels.Select(p => (p.R >> 4, p.G >> 4, p.B >> 4)).Distinct().Count();
         Assert.True(distinct >= 24, $"only {distinct} distinct colours");
@@ -131,6 +131,29 @@ public class WindowTests
         Assert.False(ground.B > ground.R + 0.1f, $"bottom of the picture looks like sky: {ground}");
         float difference = MathF.Abs(sky.R - ground.R) + MathF.Abs(sky.G - ground.G) + MathF.Abs(sky.B - ground.B);
         Assert.True(difference > 0.3f, $"sky {sky} and ground {ground} are alike");
+    }
+
+    [WindowFact]
+    public void A_match_with_bots_shows_the_first_person_view_and_the_hud()
+    {
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback)!;
+        var pic = Shoot("--server", $"127.0.0.1:{relay.Port}", "--bots", "3", "--team", "1", "--frames", "600");
+        int distinct = pic.Pixels.Select(p => (p.R >> 4, p.G >> 4, p.B >> 4)).Distinct().Count();
+        Assert.True(distinct >= 24, $"only {distinct} distinct colours");
+        // Health bottom-left and cash bottom-right are light text over the world.
+        bool Light((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        int Count(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (Light(pic.At(x, y))) n++;
+            return n;
+        }
+        Assert.True(Count(10, 120, pic.Height - 45, pic.Height - 10) > 8, "no health text");
+        Assert.True(Count(pic.Width - 190, pic.Width - 60, pic.Height - 45, pic.Height - 10) > 8, "no cash text");
+        Assert.True(Count(pic.Width / 2 - 60, pic.Width / 2 + 60, 5, 35) > 8, "no clock");
+        Assert.True(relay.Server.RoomCount == 1, "the clients did not meet in one room");
     }
 
     [WindowFact]
