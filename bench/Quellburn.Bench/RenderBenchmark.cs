@@ -15,11 +15,13 @@ public sealed class RenderBenchmark : IBenchmark
     public int Run(string[] args)
     {
         int frames = 600, warmup = 60, soldiers = 16, quality = 2;
+        string map = "Brinegate";
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--frames" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int f) && f > 0) frames = f;
             if (args[i] == "--soldiers" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int s) && s >= 0) soldiers = s;
             if (args[i] == "--quality" && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int q) && q >= 0) quality = q;
+            if (args[i] == "--map") map = args[i + 1];
         }
         if (!DesktopHost.HasDisplay)
         {
@@ -32,7 +34,9 @@ public sealed class RenderBenchmark : IBenchmark
         var options = DesktopOptions.Parse(WindowArgs, out _)!;
         using var host = DesktopHost.Open(ctx, options, unlocked: true);
         if (host is null) return 1;
-        DemoScene.Build(ctx, soldiers);
+        if (map == "demo" || !Quellburn.Game.MapLoader.ShippedMaps().Contains(map)) DemoScene.Build(ctx, soldiers);
+        else MapScene.Build(ctx, map, soldiers);
+        Console.WriteLine($"scene={(map == "demo" ? "demo arena" : map)} soldiers={soldiers}");
         ctx.Screen.qualityLevel = quality;
         int gcAtWarmup = 0;
         host.AfterEachFrame = n =>
