@@ -26,20 +26,20 @@ public static class WeaponCatalogue
     {
         Entry.Nothing("NO-PRIMARY"),
         Entry.Nothing("NO-PRIMARY-2"),
-        new Entry("MAC-10", MachinePistol, 0.075f, 112, 28, 21, 30, 100, 2.6f, 0.9f, 1400),
+        new Entry("MAC-10", MachinePistol, 0.075f, 100, 25, 19, 30, 100, 2.6f, 0.9f, 1400),
         new Entry("MP5", MachineGun, 0.08f, 104, 26, 20, 30, 120, 2.6f, 1.0f, 1500, CameraAndIronsights, 50f),
-        new Entry("P-90", MachineGun, 0.07f, 100, 25, 19, 50, 100, 3.3f, 1.0f, 2350, CameraAndIronsights, 50f),
-        new Entry("AK47", MachineGun, 0.1f, 144, 36, 27, 30, 90, 2.5f, 1.0f, 2700, CameraAndIronsights, 45f),
-        new Entry("M4A1", MachineGun, 0.09f, 132, 33, 25, 30, 90, 3.1f, 1.0f, 3100, CameraAndIronsights, 45f),
-        new Entry("SG-552", MachineGun, 0.09f, 132, 33, 25, 30, 90, 2.8f, 1.0f, 3500, CameraOnly, 35f),
+        new Entry("P-90", MachineGun, 0.07f, 100, 25, 19, 50, 100, 3.3f, 1.0f, 2350),
+        new Entry("AK47", MachineGun, 0.1f, 144, 36, 27, 30, 90, 2.5f, 1.0f, 2700),
+        new Entry("M4A1", MachineGun, 0.09f, 136, 34, 26, 30, 90, 3.1f, 1.0f, 3100, CameraAndIronsights, 45f),
+        new Entry("SG-552", MachineGun, 0.09f, 140, 35, 26, 30, 90, 2.8f, 1.0f, 3500, CameraOnly, 35f),
         new Entry("STEYR-AUG", MachineGun, 0.09f, 128, 32, 24, 30, 90, 3.3f, 1.0f, 3300, CameraOnly, 35f),
         // Shotgun damages are for the whole load: each of the 7 pellets deals a sixth.
         new Entry("M3", Shotgun, 0.88f, 240, 132, 96, 8, 32, 3.0f, 1.0f, 1700),
-        new Entry("XM-1014", Shotgun, 0.25f, 198, 108, 78, 7, 32, 3.0f, 1.0f, 3000),
+        new Entry("XM-1014", Shotgun, 0.25f, 180, 96, 72, 7, 32, 3.0f, 1.0f, 3000),
         new Entry("SCOUT", SniperRifle, 1.25f, 300, 80, 60, 10, 90, 2.0f, 1.0f, 2750, CameraOnly, 25f),
         new Entry("AWP", SniperRifle, 1.5f, 400, 115, 86, 10, 30, 3.7f, 1.2f, 4750, CameraOnly, 20f),
         new Entry("SG-550", SniperRifleAuto, 0.25f, 280, 70, 52, 30, 90, 3.8f, 1.2f, 4200, CameraOnly, 25f),
-        new Entry("FAMAS", MachineGun, 0.09f, 120, 30, 23, 25, 90, 3.3f, 1.0f, 2250, CameraAndIronsights, 45f),
+        new Entry("FAMAS", MachineGun, 0.09f, 120, 30, 23, 25, 90, 3.3f, 1.0f, 2250),
         new Entry("M249", m246, 0.08f, 128, 32, 24, 100, 200, 5.7f, 1.2f, 5200),
     };
 
@@ -47,15 +47,15 @@ public static class WeaponCatalogue
     public static readonly IReadOnlyList<Entry> Secondary = new[]
     {
         new Entry("USP-45", Pistol, 0.17f, 118, 34, 26, 12, 72, 2.2f, 0.9f, 0),
-        new Entry("P-228", Pistol, 0.15f, 112, 32, 24, 13, 52, 2.2f, 0.9f, 600),
-        new Entry("FIVESEVEN", Pistol, 0.15f, 100, 25, 19, 20, 100, 2.2f, 0.9f, 750),
+        new Entry("P-228", Pistol, 0.15f, 118, 34, 26, 13, 52, 2.2f, 0.9f, 600),
+        new Entry("FIVESEVEN", Pistol, 0.12f, 112, 29, 22, 20, 100, 2.2f, 0.9f, 750),
         new Entry("D-EAGLE", Pistol, 0.25f, 180, 52, 39, 7, 35, 2.2f, 1.0f, 700),
         new Entry("ELITE", Dual, 0.12f, 105, 30, 23, 30, 120, 3.8f, 1.1f, 800),
     };
 
     public static readonly IReadOnlyList<Entry> Special = new[]
     {
-        new Entry("KNIFE", Knife, 0.5f, 90, 55, 45, 1, 0, 1.0f, 0.75f, 0),
+        new Entry("KNIFE", Knife, 0.5f, 100, 55, 45, 1, 0, 1.0f, 0.75f, 0),
     };
 
     /// <summary>The explosive grenade at 1; blasts deal fixed damage, so the record's damages stay 0.</summary>
