@@ -16,8 +16,9 @@ public sealed partial class PlayerNetwork
 
     // ---- handlers: the copy shows what its owner's weapon did ----
 
-    // Only the owner's weapons send these; anything else is a forgery.
-    bool FromOwner(NetMessageInfo info) => View is not { } v || info.senderId == v.ownerId;
+    // Only the owner's weapons send these, and only to copies: on the owner a replayed shot would be a
+    // real one (ammunition and damage), so anything else is a forgery.
+    bool FromOwner(NetMessageInfo info) => !IsMine && (View is not { } v || info.senderId == v.ownerId);
 
     [RemoteCall]
     void FireRemoteRPC(NetMessageInfo info)

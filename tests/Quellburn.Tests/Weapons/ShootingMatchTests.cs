@@ -55,4 +55,35 @@ public class ShootingMatchTests
         foreach (var p in new[] { b, c })
             Assert.Equal("USP-45", AvatarOf(p, a)!.playerWeapons!.currentSelectedWeapon?.weaponName);
     }
+
+    [Fact]
+    public void A_shot_relay_from_anyone_but_the_owner_is_ignored()
+    {
+        var rig = new MatchRig(GameModes.Tdm, roundDuration: 300);
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        var c = rig.Join("Charlie");
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        rig.Choose(c, 2);
+        Assert.True(rig.RunUntil(() => AvatarOf(b, a) is not null && AvatarOf(c, a) is not null, 8));
+        rig.Run(2);
+        var own = AvatarOf(a, a)!.playerWeapons!.currentSelectedWeapon!;
+        var copy = AvatarOf(c, a)!.playerWeapons!.currentSelectedWeapon!;
+        int magazine = In(a, () => own.Magazine);
+
+        // Bravo's peer speaks for Alpha's avatar: Alpha's own gun must not fire, nor Charlie's copy of it.
+        In(b, () => AvatarOf(b, a)!.View!.RPC(RemoteCalls.FireRemoteRPC, RpcTarget.Others));
+        In(b, () => AvatarOf(b, a)!.View!.RPC(RemoteCalls.DoReloadRemote, RpcTarget.Others));
+        rig.Run(0.3);
+        Assert.Equal(magazine, In(a, () => own.Magazine));
+        Assert.Equal(0f, copy.bulletSpread);
+
+        // The real relay from Alpha's shot reaches the copy.
+        In(a, () => GameSettings.mobileFiring = true);
+        rig.Sim.Step();
+        In(a, () => GameSettings.mobileFiring = false);
+        rig.Run(0.2);
+        Assert.True(copy.bulletSpread > 0);
+    }
 }
