@@ -27,7 +27,6 @@ public static class AvatarTemplate
         capsule.stepOffset = 0.45f;
         capsule.slopeLimit = 45f;
         var weapons = root.AddComponent<PlayerWeapons>();
-        WeaponCatalogue.Fill(weapons);
         var movement = root.AddComponent<FPSController>();
         root.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseX;
         var pn = root.AddComponent<PlayerNetwork>();
@@ -44,6 +43,7 @@ public static class AvatarTemplate
 
         var body = Child(root, "Soldier", Vector3.Zero);
         pn.soldierAnimation = body.AddComponent<SoldierAnimation>();
+        Arm(root, cam, body, weapons);
         pn.Counter = Body(body, "Counter", SoldierModel.CounterPalette);
         pn.Teror = Body(body, "Teror", SoldierModel.TerroristPalette);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
@@ -95,6 +95,58 @@ public static class AvatarTemplate
         var clips = ctx.Find<SoldierClips>();
         if (clips is null) ctx.Set(clips = SoldierClips.Create());
         return clips;
+    }
+
+    /// <summary>Where a first-person model rests in the rig: low on the right.</summary>
+    public static readonly Vector3 FirstPersonModelRest = new(0.22f, -0.22f, 0.45f);
+    /// <summary>Height of the sight above a model's origin; aiming brings it onto the view axis.</summary>
+    public const float SightHeight = 0.06f;
+    public const string SightName = "Aim";
+
+    /// <summary>The weapon rig under the camera, the hand of the soldier and a model pair per catalogue entry.</summary>
+    static void Arm(GameObject root, GameObject cam, GameObject soldier, PlayerWeapons weapons)
+    {
+        var rig = Child(cam, "Weapons", Vector3.Zero);
+        weapons.firstPersonAudioSource = rig.AddComponent<AudioSource>();
+        var hand = Child(soldier, "WeaponHand", new Vector3(0.22f, 1.25f, 0.35f));
+        weapons.thirdPersonAudioSource = hand.AddComponent<AudioSource>();
+        // Throws leave along the view, which the copies turn with the streamed aim point.
+        var throwPoint = Child(cam, "WeaponThrowPoint", new Vector3(0.1f, -0.1f, 0.6f)).transform;
+        var plantPoint = Child(root, "C4Throw", new Vector3(0, 0.03f, 0.45f)).transform;
+
+        weapons.concreteParticles = WeaponEffects.Impact(WeaponEffects.Concrete);
+        weapons.metalParticles = WeaponEffects.Impact(WeaponEffects.Metal);
+        weapons.bloodParticles = WeaponEffects.Impact(WeaponEffects.Blood);
+        var grenade = WeaponEffects.Thrown(WeaponEffects.ThrownGrenade, 2f);
+        var flash = WeaponEffects.Thrown(WeaponEffects.ThrownFlash, 2f);
+        var bomb = WeaponEffects.Bomb();
+
+        WeaponCatalogue.Fill(weapons, (entry, slot) =>
+        {
+            var first = Model(rig, entry, slot, FirstPersonModelRest);
+            // Placeholder entries are never in anyone's hand, so the copies need no model for them.
+            var third = entry.IsPlaceholder ? null : Model(hand, entry, slot, Vector3.Zero);
+            foreach (var m in new[] { first, third })
+            {
+                if (m is null) continue;
+                m.ThrowPoint = throwPoint;
+                m.C4Throw = plantPoint;
+                if (entry.Fire == FireType.GRENADE_LAUNCHER) m.Grenade = grenade;
+                if (entry.Fire == FireType.FlashBang) m.Flash = flash;
+                if (entry.Fire == FireType.C4) m.C4 = bomb;
+            }
+            return (first, third, first.transform.Find(SightName));
+        });
+    }
+
+    static FPSWeapon Model(GameObject parent, WeaponCatalogue.Entry entry, WeaponType slot, Vector3 rest)
+    {
+        var g = Child(parent, entry.Name, rest);
+        var w = g.AddComponent<FPSWeapon>();
+        w.weaponType = slot;
+        Child(g, SightName, new Vector3(0, SightHeight, 0));
+        g.SetActive(false);
+        return w;
     }
 
     static GameObject Child(GameObject parent, string name, Vector3 at)

@@ -56,4 +56,11 @@ public sealed partial class SoldierAnimation : Component
             body.Play(clip.name);
         }
     }
+
+    // Called by the weapon in hand on copies.
+    public void PlayFireAnimation() { }
+    public void PlayFireAnimationC4() { }
+    public void PlayFireC4Stop() { }
+    public void PlayİdleC4() { }
+    public void PlayReloadAnimation(float duration) { }
 }

@@ -14,14 +14,8 @@ public class HeadlessMatchTests
         Assert.All(r.Peers, p => Assert.NotNull(p.Scenes.FindObjectOfType<RoomController>()));
         Assert.Equal(4, r.Peers.Count(p => Quellburn.Game.NetSession.Of(p).LocalPlayer!.customProperties.GetInt(PlayerKeys.Team) is 1 or 2));
         Assert.Contains(lines, l => l.Contains("Bot3", StringComparison.Ordinal));
-        // The bots walk the map rather than standing at their spawn points.
-        foreach (var p in r.Peers)
-        {
-            var rc = p.Scenes.FindObjectOfType<RoomController>()!;
-            var me = rc.ourPlayer!;
-            var spawns = rc.teamASpawnPoints.Concat(rc.teamBSpawnPoints);
-            float fromSpawn = spawns.Min(s => System.Numerics.Vector3.Distance(s.position, me.transform.position));
-            Assert.True(fromSpawn > 3f, $"{p.Name} stayed at {me.transform.position}");
-        }
+        // The bots find each other and fight: kills on the board and in every peer's kill feed.
+        Assert.True(r.TeamA + r.TeamB > 0, "nobody was killed");
+        Assert.All(r.Peers, p => Assert.NotEmpty(p.Scenes.FindObjectOfType<RoomController>()!.actionWeaponsReports));
     }
 }
