@@ -42,7 +42,6 @@ public static class AvatarTemplate
 
         var body = Child(root, "Soldier", Vector3.Zero);
         pn.soldierAnimation = body.AddComponent<SoldierAnimation>();
-        Arm(root, cam, body, weapons);
         pn.Counter = Child(body, "Counter", Vector3.Zero);
         pn.Teror = Child(body, "Teror", Vector3.Zero);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
@@ -73,7 +72,16 @@ public static class AvatarTemplate
 
         pn.playerAudio = Child(root, "PlayerAudio", new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>();
         pn.walkingAudio = Child(root, "WalkingAudio", Vector3.Zero).AddComponent<AudioSource>();
+        Arm(root, cam, body, weapons);
         return root;
+    }
+
+    static GameObject Child(GameObject parent, string name, Vector3 at)
+    {
+        var g = new GameObject(name);
+        g.transform.SetParent(parent.transform, false);
+        g.transform.localPosition = at;
+        return g;
     }
 
     /// <summary>Where a first-person model rests in the rig: low on the right.</summary>
@@ -126,13 +134,5 @@ public static class AvatarTemplate
         Child(g, SightName, new Vector3(0, SightHeight, 0));
         g.SetActive(false);
         return w;
-    }
-
-    static GameObject Child(GameObject parent, string name, Vector3 at)
-    {
-        var g = new GameObject(name);
-        g.transform.SetParent(parent.transform, false);
-        g.transform.localPosition = at;
-        return g;
     }
 }

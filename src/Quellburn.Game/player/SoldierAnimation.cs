@@ -13,11 +13,4 @@ public sealed partial class SoldierAnimation : Component
     public void DoHitMovement() { }
     public void PlayKillAnimation() => isKilled = true;
     public void PlayKillAnimationHead() => isKilled = true;
-
-    // Called by the weapon in hand on copies.
-    public void PlayFireAnimation() { }
-    public void PlayFireAnimationC4() { }
-    public void PlayFireC4Stop() { }
-    public void PlayİdleC4() { }
-    public void PlayReloadAnimation(float duration) { }
 }
