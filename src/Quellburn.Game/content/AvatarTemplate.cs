@@ -43,7 +43,6 @@ public static class AvatarTemplate
 
         var body = Child(root, "Soldier", Vector3.Zero);
         pn.soldierAnimation = body.AddComponent<SoldierAnimation>();
-        Arm(root, cam, body, weapons);
         pn.Counter = Body(body, "Counter", SoldierModel.CounterPalette);
         pn.Teror = Body(body, "Teror", SoldierModel.TerroristPalette);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
@@ -74,6 +73,7 @@ public static class AvatarTemplate
 
         pn.playerAudio = Child(root, "PlayerAudio", new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>();
         pn.walkingAudio = Child(root, "WalkingAudio", Vector3.Zero).AddComponent<AudioSource>();
+        Arm(root, cam, body, weapons);
         return root;
     }
 

@@ -78,9 +78,6 @@ public static class WeaponCatalogue
         new Entry("C4", FireType.C4, 1f, 0, 0, 0, 1, 0, 1f, 0.8f, 0),
     };
 
-    /// <summary>The six lists in the order <see cref="PlayerWeapons.totalWeapons"/> concatenates them.</summary>
-    public static IEnumerable<IReadOnlyList<Entry>> Lists => new[] { Primary, Secondary, Special, Grenades, Flashes, Bombs };
-
     /// <summary>A fresh record of an entry (every avatar has its own, since records carry live ammunition).</summary>
     public static PlayerWeapons.WeaponSet Record(Entry e) => new()
     {

@@ -88,6 +88,9 @@ public sealed partial class FPSWeapon : Component
         if (muzzleFlash is not null) muzzleFlash.enabled = false;
         if (muzzleFlash2 is not null) muzzleFlash2.enabled = false;
         EliteDual?.SetActive(ws.fireType == FireType.Dual);
+        // A switch can cut the routine that shows a thrown grenade's model again.
+        foreach (var part in new[] { GrenadeTop, FlashTop, FlashDown })
+            if (part is not null) part.enabled = true;
         StopAllCoroutines();
         isReloading = false;
         ShotGunReload = false;

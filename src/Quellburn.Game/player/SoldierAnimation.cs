@@ -57,10 +57,4 @@ public sealed partial class SoldierAnimation : Component
         }
     }
 
-    // Called by the weapon in hand on copies.
-    public void PlayFireAnimation() { }
-    public void PlayFireAnimationC4() { }
-    public void PlayFireC4Stop() { }
-    public void PlayİdleC4() { }
-    public void PlayReloadAnimation(float duration) { }
 }
