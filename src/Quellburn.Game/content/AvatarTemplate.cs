@@ -35,7 +35,13 @@ public static class AvatarTemplate
         var fpv = Child(root, "FirstPersonView", new Vector3(0, EyeHeight, 0));
         pn.firstPersonView = fpv;
         var cam = Child(fpv, "Camera", Vector3.Zero);
-        cam.AddComponent<Camera>();
+        cam.AddComponent<Camera>().cullingMask = RenderLayers.WorldMask;
+        // The held weapon is drawn by its own camera over the world, so it never sinks into walls.
+        var weaponCamera = Child(cam, "WeaponCamera", Vector3.Zero).AddComponent<Camera>();
+        weaponCamera.depth = 1;
+        weaponCamera.clearToSky = false;
+        weaponCamera.nearClipPlane = 0.01f;
+        weaponCamera.cullingMask = RenderLayers.FirstPersonMask;
         cam.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseY;
         weapons.playerCamera = cam.transform;
         movement.firstPersonView = fpv.transform;
@@ -43,8 +49,8 @@ public static class AvatarTemplate
 
         var body = Child(root, "Soldier", Vector3.Zero);
         pn.soldierAnimation = body.AddComponent<SoldierAnimation>();
-        pn.Counter = Body(body, "Counter", SoldierModel.CounterPalette);
-        pn.Teror = Body(body, "Teror", SoldierModel.TerroristPalette);
+        pn.Counter = ContentDetail.Visuals ? Body(body, "Counter", SoldierModel.CounterPalette) : Child(body, "Counter", Vector3.Zero);
+        pn.Teror = ContentDetail.Visuals ? Body(body, "Teror", SoldierModel.TerroristPalette) : Child(body, "Teror", Vector3.Zero);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
         pn.C4Box = Child(body, "C4Box", new Vector3(0, 1.3f, -0.2f));
         pn.ThrowPoint = Child(root, "ThrowPoint", new Vector3(0, 1.2f, 0.6f)).transform;
@@ -123,9 +129,9 @@ public static class AvatarTemplate
 
         WeaponCatalogue.Fill(weapons, (entry, slot) =>
         {
-            var first = Model(rig, entry, slot, FirstPersonModelRest);
+            var first = Model(rig, entry, slot, FirstPersonModelRest, RenderLayers.FirstPerson);
             // Placeholder entries are never in anyone's hand, so the copies need no model for them.
-            var third = entry.IsPlaceholder ? null : Model(hand, entry, slot, Vector3.Zero);
+            var third = entry.IsPlaceholder ? null : Model(hand, entry, slot, Vector3.Zero, 0);
             foreach (var m in new[] { first, third })
             {
                 if (m is null) continue;
@@ -139,12 +145,18 @@ public static class AvatarTemplate
         });
     }
 
-    static FPSWeapon Model(GameObject parent, WeaponCatalogue.Entry entry, WeaponType slot, Vector3 rest)
+    static FPSWeapon Model(GameObject parent, WeaponCatalogue.Entry entry, WeaponType slot, Vector3 rest, int layer)
     {
         var g = Child(parent, entry.Name, rest);
         var w = g.AddComponent<FPSWeapon>();
         w.weaponType = slot;
         Child(g, SightName, new Vector3(0, SightHeight, 0));
+        if (ContentDetail.Visuals && !entry.IsPlaceholder && WeaponModels.Names.Contains(entry.Name))
+        {
+            var mesh = WeaponModels.Build(entry.Name);
+            mesh.transform.SetParent(g.transform, false);
+            WeaponModels.SetLayer(mesh, layer);
+        }
         g.SetActive(false);
         return w;
     }

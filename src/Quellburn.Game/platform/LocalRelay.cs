@@ -38,6 +38,7 @@ public sealed class LocalRelay
     public PeerContext AddPeer(string name, int seed, Action<PeerContext>? registerScenes = null)
     {
         var ctx = Simulation.AddPeer(name, seed);
+        ctx.Get<ContentDetail>().visuals = false;
         GameTemplates.RegisterAll(ctx);
         registerScenes?.Invoke(ctx);
         var client = new NetClient(network.CreateClient(), new NetClientOptions { Clock = () => network.Now });
