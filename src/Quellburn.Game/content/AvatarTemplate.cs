@@ -104,7 +104,7 @@ public static class AvatarTemplate
     }
 
     /// <summary>Where a first-person model rests in the rig: low on the right.</summary>
-    public static readonly Vector3 FirstPersonModelRest = new(0.22f, -0.22f, 0.45f);
+    public static readonly Vector3 FirstPersonModelRest = new(0.17f, -0.16f, 0.4f);
     /// <summary>Height of the sight above a model's origin; aiming brings it onto the view axis.</summary>
     public const float SightHeight = 0.06f;
     public const string SightName = "Aim";
@@ -155,6 +155,8 @@ public static class AvatarTemplate
         {
             var mesh = WeaponModels.Build(entry.Name);
             mesh.transform.SetParent(g.transform, false);
+            // Held close to the eye the model fills the view; a smaller one reads as the same gun.
+            if (layer == RenderLayers.FirstPerson) mesh.transform.localScale = new Vector3(0.55f);
             WeaponModels.SetLayer(mesh, layer);
         }
         g.SetActive(false);
