@@ -226,15 +226,6 @@ public sealed partial class RoomController
     void AnnounceWinWithoutAvatar(int team) =>
         GetComponent<NetView>()?.RPC(team == 1 ? RemoteCalls.WonCT : RemoteCalls.WonT, RpcTarget.All);
 
-    [RemoteCall]
-    void WonCT(NetMessageInfo info)
-    {
-        if (info.sender is { isMasterClient: true }) GameSettings.WinTeam = GameSettings.teamAName;
-    }
-
-    [RemoteCall]
-    void WonT(NetMessageInfo info)
-    {
-        if (info.sender is { isMasterClient: true }) GameSettings.WinTeam = GameSettings.teamBName;
-    }
+    [RemoteCall] void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
+    [RemoteCall] void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
 }

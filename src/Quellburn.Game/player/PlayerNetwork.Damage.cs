@@ -182,17 +182,8 @@ public sealed partial class PlayerNetwork
         View?.RPC(team == 1 ? RemoteCalls.WonCT : RemoteCalls.WonT, RpcTarget.All);
     }
 
-    [RemoteCall]
-    void WonCT(NetMessageInfo info)
-    {
-        if (info.sender is { isMasterClient: true }) GameSettings.WinTeam = GameSettings.teamAName;
-    }
-
-    [RemoteCall]
-    void WonT(NetMessageInfo info)
-    {
-        if (info.sender is { isMasterClient: true }) GameSettings.WinTeam = GameSettings.teamBName;
-    }
+    [RemoteCall] void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
+    [RemoteCall] void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
 
     [RemoteCall]
     void BoxC4Fire() { }
