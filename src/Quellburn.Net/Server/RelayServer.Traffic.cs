@@ -123,6 +123,8 @@ public sealed partial class RelayServer
                 continue;
             }
             Stats.RecordsIn++;
+            room.StreamSeen[rec.ViewId] = Now;
+            if (Now >= room.NextStreamCount) room.CountStreams(Now);
             foreach (var p in room.Players.Values)
             {
                 if (p.Actor == s.Actor) continue;
@@ -133,17 +135,24 @@ public sealed partial class RelayServer
                     p.PendingState.Reset();
                     p.PendingState.WriteByte((byte)MessageType.StateBatch);
                     p.PendingState.WriteByte(0);
+                    p.PendingSince = Now;
+                    pendingState.Add(p);
                 }
                 StateBatchMessage.WriteRecord(p.PendingState, rec.ViewId, s.Actor, rec.SendTimeMs, rec.Payload);
                 p.PendingCount++;
+                // The batch is complete once every other streaming view of the room is in: no need to wait.
+                if (p.PendingCount >= room.ExpectedRecordsFor(p.Actor)) FlushState(p);
             }
         }
     }
 
     void FlushState()
     {
-        foreach (var s in sessions.Values)
-            if (s.PendingCount > 0) FlushState(s);
+        double due = Now - options.StateFlushDelay;
+        pendingState.RemoveAll(s => s.PendingCount == 0);
+        foreach (var s in pendingState)
+            if (s.PendingSince <= due) FlushState(s);
+        pendingState.RemoveAll(s => s.PendingCount == 0);
     }
 
     void FlushState(Session s)

@@ -16,6 +16,7 @@ public sealed partial class RelayServer : IServerTransportListener
     readonly RelayServerOptions options;
     readonly Dictionary<int, Session> sessions = new();
     readonly Dictionary<(string Version, string Name), Room> rooms = new();
+    readonly List<Session> pendingState = new();
     readonly HashSet<string> dirtyLists = new(StringComparer.Ordinal);
     readonly NetWriter writer = new(1024);
     double nextListAt;

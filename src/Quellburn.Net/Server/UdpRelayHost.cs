@@ -5,8 +5,8 @@ using Quellburn.Net.Transport;
 namespace Quellburn.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RelayServer"/> on a UDP port in a thread of its own: receive, handle, send, then a
-/// short sleep when the turn had nothing to do. The relay's state is touched only by that thread.
+/// Runs a <see cref="RelayServer"/> on a UDP port in a thread of its own: wait for traffic (at most a
+/// millisecond, for the relay's timers), handle it, send. The relay's state is touched only by that thread.
 /// </summary>
 public sealed class UdpRelayHost : IDisposable
 {
@@ -44,12 +44,10 @@ public sealed class UdpRelayHost : IDisposable
     {
         while (!stopping)
         {
+            transport.WaitForEvents(TimeSpan.FromMilliseconds(1));
             busy.Start();
-            long before = Server.Stats.MessagesIn + Server.Stats.Connects + Server.Stats.Disconnects;
             Server.Update(clock.Elapsed.TotalSeconds);
-            bool idle = Server.Stats.MessagesIn + Server.Stats.Connects + Server.Stats.Disconnects == before;
             busy.Stop();
-            if (idle) Thread.Sleep(1);
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             AutoRecycle = true,
             DisconnectTimeout = 5000,
             UpdateTime = 5,
+            UseNativeSockets = true,
         };
     }
 
