@@ -21,8 +21,23 @@ public sealed class RelayBench : IBenchmark
     public int Run(string[] args)
     {
         int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
-        int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount - 4, 2, 10));
+        int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         var ci = CultureInfo.InvariantCulture;
+        // As the dedicated relay runs: no blocking full collections while serving.
+        var previousMode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        try
+        {
+            return Measure(rooms, size, seconds, workers, ci);
+        }
+        finally
+        {
+            System.Runtime.GCSettings.LatencyMode = previousMode;
+        }
+    }
+
+    static int Measure(int rooms, int size, int seconds, int workers, CultureInfo ci)
+    {
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {Environment.ProcessorCount} cores");
 
@@ -35,8 +50,9 @@ public sealed class RelayBench : IBenchmark
                 return 1;
             }
             Console.WriteLine($"ours: {load.PlayerCount} players in {load.Host.Server.RoomCount} rooms after {clock.Elapsed.TotalSeconds:F1} s; warming up");
-            Thread.Sleep(2000);
+            Thread.Sleep(3000);
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+            long alloc0 = GC.GetTotalAllocatedBytes();
             var s0 = Snapshot(load);
             load.ResetCounters();
             var t0 = clock.Elapsed.TotalSeconds;
@@ -57,10 +73,10 @@ public sealed class RelayBench : IBenchmark
             ourP99 = lat.PercentileMs(0.99);
             Console.WriteLine(string.Format(ci, "ours: records in {0:F0}/s, out {1:F0}/s, calls out {2:F0}/s, p50 {3:F2} ms, p99 {4:F2} ms, p99.9 {5:F2} ms over {6} samples",
                 ourIn, ourRecords, ourCalls, ourP50, ourP99, lat.PercentileMs(0.999), lat.Count));
-            Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections in the bench process while measuring");
+            Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections, {(GC.GetTotalAllocatedBytes() - alloc0) / dt / 1e6:F1} MB/s allocated in the bench process (clients and relay) while measuring");
             var calls = load.CallLatency();
             Console.WriteLine(string.Format(ci, "ours: remote calls alone p50 {0:F2} ms, p99 {1:F2} ms", calls.PercentileMs(0.5), calls.PercentileMs(0.99)));
-            Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay loop busy {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
+            Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay threads {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
                 batch, downBytes, upBytes, busyPct, load.Host.Server.Stats.DroppedTotal, load.AveragePassMs));
         }
 
@@ -114,7 +130,34 @@ public sealed class RelayBench : IBenchmark
     static Counters Snapshot(RelayLoad load)
     {
         var s = load.Host.Server.Stats;
-        return new Counters(s.RecordsIn, s.RecordsOut, s.StateBytesOut, s.StateDatagramsOut, load.Host.BusySeconds);
+        return new Counters(s.RecordsIn, s.RecordsOut, s.StateBytesOut, s.StateDatagramsOut, ServerThreadsCpuSeconds() ?? load.Host.BusySeconds);
+    }
+
+    /// <summary>
+    /// CPU seconds of the relay's threads: its loop and LiteNetLib's receive and logic threads (the bench's own
+    /// clients run LiteNetLib without threads, so every such thread is the server's). Null where /proc is missing.
+    /// </summary>
+    static double? ServerThreadsCpuSeconds()
+    {
+        const string tasks = "/proc/self/task";
+        if (!Directory.Exists(tasks)) return null;
+        double ticks = 0;
+        foreach (var dir in Directory.GetDirectories(tasks))
+        {
+            try
+            {
+                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                if (name != "relay" && !name.StartsWith("LogicThread", StringComparison.Ordinal) && !name.StartsWith("ReceiveThread", StringComparison.Ordinal)) continue;
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException)
+            {
+                // The thread ended between listing and reading.
+            }
+        }
+        return ticks / 100.0;
     }
 
     static int Option(string[] args, string name, int fallback)

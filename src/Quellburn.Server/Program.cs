@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        // Latency matters more than memory here: no blocking full collections while serving.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var options = new RelayServerOptions
         {
             MaxCallsPerSecond = parsed.CallsPerSecond,

@@ -7,6 +7,7 @@ public sealed partial class NetClient
 {
     readonly StateWriter stateWriter = new();
     readonly StateReader stateReader = new();
+    readonly NetWriter stateBatch = new(1024);
     long lastSendTick = long.MinValue;
 
     /// <summary>
@@ -30,21 +31,33 @@ public sealed partial class NetClient
         if (tick == lastSendTick) return;
         lastSendTick = tick;
         int time = ServerTimestampMs;
-        var batch = new StateBatchMessage();
+        // Written straight into the datagram: the stream is the busiest path and allocates nothing per record.
+        stateBatch.Reset();
+        stateBatch.WriteByte((byte)MessageType.StateBatch);
+        stateBatch.WriteByte(0);
+        int count = 0;
         foreach (var o in objects.Values)
         {
             if (!o.IsMine) continue;
             stateWriter.Reset();
             stateWriter.SendTimeMs = time;
             if (!WriteState(o.ViewId, stateWriter)) continue;
-            batch.Records.Add(new StateBatchMessage.Record(o.ViewId, 0, time, stateWriter.Span.ToArray()));
-            if (batch.Records.Count == 32)
+            StateBatchMessage.WriteRecord(stateBatch, o.ViewId, 0, time, stateWriter.Span);
+            if (++count == 32 || stateBatch.Length > 900)
             {
-                Send(batch);
-                batch = new StateBatchMessage();
+                stateBatch.PatchByte(1, (byte)count);
+                transport.Send(stateBatch.Span, DeliveryChannel.Sequenced);
+                stateBatch.Reset();
+                stateBatch.WriteByte((byte)MessageType.StateBatch);
+                stateBatch.WriteByte(0);
+                count = 0;
             }
         }
-        if (batch.Records.Count > 0) Send(batch);
+        if (count > 0)
+        {
+            stateBatch.PatchByte(1, (byte)count);
+            transport.Send(stateBatch.Span, DeliveryChannel.Sequenced);
+        }
         transport.Flush();
     }
 

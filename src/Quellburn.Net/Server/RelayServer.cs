@@ -74,6 +74,11 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         if (!sessions.TryGetValue(connection, out var s)) return;
         Stats.MessagesIn++;
+        if (data.Length > 0 && data[0] == (byte)MessageType.StateBatch && s.Welcomed)
+        {
+            OnStateDatagram(s, data);
+            return;
+        }
         INetMessage message;
         try
         {
@@ -119,7 +124,6 @@ public sealed partial class RelayServer : IServerTransportListener
             case RemoteCallMessage m: OnRemoteCall(s, m); break;
             case InstantiateMessage m: OnInstantiate(s, m); break;
             case DestroyMessage m: OnDestroy(s, m); break;
-            case StateBatchMessage m: OnState(s, m); break;
             default: Drop(s, DropReason.NotAllowed, $"{message.Type} from a client"); break;
         }
     }

@@ -17,6 +17,8 @@ internal sealed class Room(string version, string name, RoomOptions options)
     public readonly string[] LobbyKeys = options.CustomRoomPropertiesForLobby;
     public readonly PropertyTable Properties = Apply(new PropertyTable(), options.CustomRoomProperties);
     public readonly SortedDictionary<int, Session> Players = new();
+    /// <summary>The same players in actor order, for the fan-out loops (a list walks without allocating).</summary>
+    public readonly List<Session> Members = new();
     /// <summary>Live instantiated views and their owners.</summary>
     public readonly Dictionary<int, int> Views = new();
     public readonly List<CachedEvent> Cache = new();
