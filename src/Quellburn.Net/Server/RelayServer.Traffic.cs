@@ -154,6 +154,8 @@ public sealed partial class RelayServer
             if (!mine)
             {
                 Drop(s, DropReason.NotAllowed, $"state of view {viewId} by actor {s.Actor}");
+                // A sender disconnected for abuse forwards nothing more.
+                if (s.Room is null) return;
                 continue;
             }
             Stats.RecordsIn++;
