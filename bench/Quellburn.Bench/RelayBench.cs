@@ -20,6 +20,7 @@ public sealed class RelayBench : IBenchmark
 
     public int Run(string[] args)
     {
+        if (args is ["--serve", ..]) return RelayProcess.Serve();
         int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         var ci = CultureInfo.InvariantCulture;
@@ -42,28 +43,29 @@ public sealed class RelayBench : IBenchmark
         Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {Environment.ProcessorCount} cores");
 
         double ourRecords, ourCalls, ourIn, busyPct, downBytes, upBytes, bytesPerRecord, ourP50, ourP99;
-        using (var load = new RelayLoad(rooms, size, workers, clock))
+        using (var relay = RelayProcess.Start())
+        using (var load = new RelayLoad(relay.Port, rooms, size, workers, clock))
         {
             if (!load.Start(60))
             {
                 Console.WriteLine("relay: rooms did not fill in time");
                 return 1;
             }
-            Console.WriteLine($"ours: {load.PlayerCount} players in {load.Host.Server.RoomCount} rooms after {clock.Elapsed.TotalSeconds:F1} s; warming up");
+            Console.WriteLine($"ours: {load.PlayerCount} players in {relay.Stats().Rooms} rooms of a relay in its own process after {clock.Elapsed.TotalSeconds:F1} s; warming up");
             Thread.Sleep(3000);
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes();
-            var s0 = Snapshot(load);
+            var s0 = relay.Stats();
             load.ResetCounters();
             var t0 = clock.Elapsed.TotalSeconds;
             Thread.Sleep(seconds * 1000);
-            var s1 = Snapshot(load);
+            var s1 = relay.Stats();
             double dt = clock.Elapsed.TotalSeconds - t0;
             var lat = load.Latency();
             ourRecords = load.RecordsDelivered / dt;
             ourCalls = load.CallsDelivered / dt;
             ourIn = (s1.RecordsIn - s0.RecordsIn) / dt;
-            busyPct = (s1.Busy - s0.Busy) / dt * 100;
+            busyPct = (s1.CpuSeconds - s0.CpuSeconds) / dt * 100;
             downBytes = (double)(s1.StateBytes - s0.StateBytes) / Math.Max(1, s1.RecordsOut - s0.RecordsOut);
             double batch = (double)(s1.RecordsOut - s0.RecordsOut) / Math.Max(1, s1.Datagrams - s0.Datagrams);
             // Upstream: one batch of one avatar record per peer and tick, with the transport's headers.
@@ -73,11 +75,11 @@ public sealed class RelayBench : IBenchmark
             ourP99 = lat.PercentileMs(0.99);
             Console.WriteLine(string.Format(ci, "ours: records in {0:F0}/s, out {1:F0}/s, calls out {2:F0}/s, p50 {3:F2} ms, p99 {4:F2} ms, p99.9 {5:F2} ms over {6} samples",
                 ourIn, ourRecords, ourCalls, ourP50, ourP99, lat.PercentileMs(0.999), lat.Count));
-            Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections, {(GC.GetTotalAllocatedBytes() - alloc0) / dt / 1e6:F1} MB/s allocated in the bench process (clients and relay) while measuring");
+            Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections, {(GC.GetTotalAllocatedBytes() - alloc0) / dt / 1e6:F1} MB/s allocated in the clients' process while measuring");
             var calls = load.CallLatency();
             Console.WriteLine(string.Format(ci, "ours: remote calls alone p50 {0:F2} ms, p99 {1:F2} ms", calls.PercentileMs(0.5), calls.PercentileMs(0.99)));
-            Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay threads {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
-                batch, downBytes, upBytes, busyPct, load.Host.Server.Stats.DroppedTotal, load.AveragePassMs));
+            Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay process {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
+                batch, downBytes, upBytes, busyPct, s1.Dropped, load.AveragePassMs));
         }
 
         double bareRecords, bareP50, bareP99;
@@ -123,41 +125,6 @@ public sealed class RelayBench : IBenchmark
         w.WriteInt(2);
         var batch = new StateBatchMessage { Records = [new(15001, 0, 123456, new byte[w.Length])] };
         return MessageCodec.Encode(batch).Length;
-    }
-
-    readonly record struct Counters(long RecordsIn, long RecordsOut, long StateBytes, long Datagrams, double Busy);
-
-    static Counters Snapshot(RelayLoad load)
-    {
-        var s = load.Host.Server.Stats;
-        return new Counters(s.RecordsIn, s.RecordsOut, s.StateBytesOut, s.StateDatagramsOut, ServerThreadsCpuSeconds() ?? load.Host.BusySeconds);
-    }
-
-    /// <summary>
-    /// CPU seconds of the relay's threads: its loop and LiteNetLib's receive and logic threads (the bench's own
-    /// clients run LiteNetLib without threads, so every such thread is the server's). Null where /proc is missing.
-    /// </summary>
-    static double? ServerThreadsCpuSeconds()
-    {
-        const string tasks = "/proc/self/task";
-        if (!Directory.Exists(tasks)) return null;
-        double ticks = 0;
-        foreach (var dir in Directory.GetDirectories(tasks))
-        {
-            try
-            {
-                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
-                if (name != "relay" && !name.StartsWith("LogicThread", StringComparison.Ordinal) && !name.StartsWith("ReceiveThread", StringComparison.Ordinal)) continue;
-                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
-            }
-            catch (IOException)
-            {
-                // The thread ended between listing and reading.
-            }
-        }
-        return ticks / 100.0;
     }
 
     static int Option(string[] args, string name, int fallback)

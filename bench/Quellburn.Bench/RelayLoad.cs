@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Net;
 using System.Numerics;
 using Quellburn.Net;
-using Quellburn.Net.Server;
 using Quellburn.Net.Transport;
 
 namespace Quellburn.Bench;
@@ -11,7 +9,7 @@ namespace Quellburn.Bench;
 /// Our relay under the game's load: rooms of players, each streaming one avatar record at the send rate and
 /// sending one remote call per second to the others, all on loopback in this process.
 /// </summary>
-sealed class RelayLoad(int rooms, int playersPerRoom, int workers, Stopwatch clock) : IDisposable
+sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Stopwatch clock) : IDisposable
 {
     sealed class Player
     {
@@ -28,11 +26,9 @@ sealed class RelayLoad(int rooms, int playersPerRoom, int workers, Stopwatch clo
     readonly long[] sentMicros = new long[rooms * playersPerRoom * Ring];
     RelayLatency[] latency = [], callLatency = [];
     long[] recordsIn = [], callsIn = [];
-    UdpRelayHost? host;
     RelayWorkers? pump;
     volatile bool calling;
 
-    public UdpRelayHost Host => host!;
     public double AveragePassMs => pump?.AveragePassMs ?? 0;
     public int PlayerCount => players.Count;
     public long RecordsDelivered => recordsIn.Sum();
@@ -60,17 +56,16 @@ sealed class RelayLoad(int rooms, int playersPerRoom, int workers, Stopwatch clo
         Array.Clear(callsIn);
     }
 
-    /// <summary>Starts the relay and fills every room; false if that did not happen within the time limit.</summary>
+    /// <summary>Connects the players to the relay and fills every room; false if that did not happen within the time limit.</summary>
     public bool Start(double timeoutSeconds)
     {
-        host = UdpRelayHost.TryStart(0, IPAddress.Loopback, new RelayServerOptions()) ?? throw new InvalidOperationException("no port");
         latency = Enumerable.Range(0, workers).Select(_ => new RelayLatency()).ToArray();
         callLatency = Enumerable.Range(0, workers).Select(_ => new RelayLatency()).ToArray();
         recordsIn = new long[workers * 8];
         callsIn = new long[workers * 8];
         for (int i = 0; i < rooms * playersPerRoom; i++)
         {
-            var t = new LiteNetClientTransport("127.0.0.1", host.Port, manualMode: true);
+            var t = new LiteNetClientTransport("127.0.0.1", port, manualMode: true);
             var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = i / playersPerRoom };
             players.Add(p);
         }
@@ -184,6 +179,5 @@ sealed class RelayLoad(int rooms, int playersPerRoom, int workers, Stopwatch clo
     {
         pump?.Dispose();
         foreach (var p in players) p.Client.Disconnect();
-        host?.Dispose();
     }
 }
