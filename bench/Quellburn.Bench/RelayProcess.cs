@@ -34,6 +34,9 @@ sealed class RelayProcess : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // The same collector settings as the dedicated server's project: server GC on a few heaps.
+        psi.Environment["DOTNET_gcServer"] = "1";
+        psi.Environment["DOTNET_GCHeapCount"] = "4";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("relay process did not start");
         string? line = p.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port ", StringComparison.Ordinal)) throw new InvalidOperationException($"relay process said '{line}'");
