@@ -1,10 +1,64 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Quellburn.Net.Server;
+
 namespace Quellburn.Server;
 
+/// <summary>The dedicated relay: <c>Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N]</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quellburn relay server: not built yet.");
+        ServerArgs parsed;
+        try
+        {
+            parsed = ServerArgs.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(ServerArgs.Usage);
+            return 2;
+        }
+        if (parsed.Help)
+        {
+            Console.WriteLine(ServerArgs.Usage);
+            return 0;
+        }
+
+        // Latency matters more than memory here: no blocking full collections while serving.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        var options = new RelayServerOptions
+        {
+            MaxCallsPerSecond = parsed.CallsPerSecond,
+            MaxStateRecordsPerSecond = parsed.StatesPerSecond,
+            Log = line => Console.WriteLine($"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}"),
+        };
+        using var host = UdpRelayHost.TryStart(parsed.Port, parsed.Bind, options);
+        if (host is null)
+        {
+            Console.Error.WriteLine($"cannot listen on {parsed.Bind}:{parsed.Port} (port in use?)");
+            return 1;
+        }
+        options.Log($"Quellburn relay listening on {parsed.Bind}:{host.Port}; Ctrl-C stops");
+
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Set();
+        });
+        stop.Wait();
+
+        host.Dispose();
+        var s = host.Server.Stats;
+        options.Log($"stopping: {s.Connects} connects, {s.RoomsCreated} rooms created, {s.DroppedTotal} messages dropped, {s.Kicked} clients disconnected for bad input");
         return 0;
     }
 }

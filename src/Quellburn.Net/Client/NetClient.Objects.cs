@@ -118,8 +118,8 @@ public sealed partial class NetClient
             case DestroyMessage d:
                 if (objects.Remove(d.ViewId, out var gone)) ObjectDestroyed?.Invoke(gone);
                 break;
-            case StateBatchMessage b:
-                DeliverState(b);
+            case StateDatagram d:
+                DeliverState(d);
                 break;
         }
     }

@@ -23,7 +23,10 @@ public sealed partial class NetClient
     public event Action<string>? JoinFailed;
     /// <summary>This peer is now in <see cref="CurrentRoom"/>; cached objects and buffered calls follow.</summary>
     public event Action? JoinedRoom;
-    /// <summary>This peer has left its room (after <see cref="LeaveRoom"/>).</summary>
+    /// <summary>
+    /// This peer has left its room (after <see cref="LeaveRoom"/>). The room's objects are forgotten without
+    /// <see cref="ObjectDestroyed"/> notices: the game unloads the match scene with them.
+    /// </summary>
     public event Action? LeftRoom;
     public event Action<NetPlayer>? PlayerEntered;
     /// <summary>Another player left; its objects were destroyed before this when the room cleans up.</summary>

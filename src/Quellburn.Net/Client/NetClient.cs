@@ -157,6 +157,18 @@ public sealed partial class NetClient : IClientTransportListener
 
     void IClientTransportListener.OnTransportReceive(ReadOnlySpan<byte> data, DeliveryChannel channel)
     {
+        if (data.Length > 0 && data[0] == (byte)MessageType.StateBatch)
+        {
+            if (!ValidStateDatagram(data))
+            {
+                BadMessages++;
+                return;
+            }
+            var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(copy);
+            incoming.Enqueue(new StateDatagram(copy, data.Length));
+            return;
+        }
         INetMessage m;
         try
         {

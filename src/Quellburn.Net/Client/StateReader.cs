@@ -10,23 +10,26 @@ namespace Quellburn.Net;
 public sealed class StateReader
 {
     byte[] data = [];
-    int pos;
+    int pos, end;
 
     public bool Overrun { get; private set; }
-    public int Remaining => data.Length - pos;
+    public int Remaining => end - pos;
 
-    internal void Reset(byte[] record)
+    internal void Reset(byte[] record) => Reset(record, 0, record.Length);
+
+    internal void Reset(byte[] buffer, int offset, int length)
     {
-        data = record;
-        pos = 0;
+        data = buffer;
+        pos = offset;
+        end = offset + length;
         Overrun = false;
     }
 
     bool Has(int n)
     {
-        if (pos + n <= data.Length) return true;
+        if (pos + n <= end) return true;
         Overrun = true;
-        pos = data.Length;
+        pos = end;
         return false;
     }
 

@@ -24,6 +24,8 @@ public sealed class StateWriter
     readonly byte[] buffer = new byte[NetLimits.MaxStateRecordBytes];
 
     public int Length { get; private set; }
+    /// <summary>The shared-clock milliseconds this record will be stamped with.</summary>
+    public int SendTimeMs { get; internal set; }
     internal ReadOnlySpan<byte> Span => buffer.AsSpan(0, Length);
     internal void Reset() => Length = 0;
 

@@ -6,6 +6,8 @@ namespace Quellburn.Net.Protocol;
 /// <summary>Bounds-checked reader over one received message; every overrun is a <see cref="ProtocolException"/>.</summary>
 public ref struct NetReader(ReadOnlySpan<byte> data)
 {
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     readonly ReadOnlySpan<byte> data = data;
     int pos;
 
@@ -64,7 +66,7 @@ public ref struct NetReader(ReadOnlySpan<byte> data)
         int n = ReadCount(maxBytes);
         try
         {
-            return new UTF8Encoding(false, true).GetString(Take(n));
+            return StrictUtf8.GetString(Take(n));
         }
         catch (DecoderFallbackException)
         {

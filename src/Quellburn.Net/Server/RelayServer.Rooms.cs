@@ -31,6 +31,7 @@ public sealed partial class RelayServer
         s.Actor = room.NextActor++;
         s.Properties = new PropertyTable();
         room.Players[s.Actor] = s;
+        room.Members.Add(s);
         if (room.Master == 0) room.Master = s.Actor;
         Log($"'{s.Name}' joined room '{room.Name}' as actor {s.Actor} ({room.Players.Count} players)");
 
@@ -60,6 +61,7 @@ public sealed partial class RelayServer
     {
         var room = s.Room!;
         room.Players.Remove(s.Actor);
+        room.Members.Remove(s);
         s.Room = null;
         s.PendingState.Reset();
         s.PendingCount = 0;
@@ -83,7 +85,7 @@ public sealed partial class RelayServer
     void SendToRoom(Room room, INetMessage m, int exceptActor)
     {
         MessageCodec.Encode(m, writer);
-        foreach (var p in room.Players.Values)
+        foreach (var p in room.Members)
             if (p.Actor != exceptActor) transport.Send(p.Connection, writer.Span, m.Channel);
     }
 

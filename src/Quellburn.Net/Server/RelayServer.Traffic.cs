@@ -101,7 +101,8 @@ public sealed partial class RelayServer
         SendToRoom(room, m, s.Actor);
     }
 
-    void OnState(Session s, StateBatchMessage m)
+    /// <summary>State arrives raw and is copied record by record into each receiver's pending batch, without building messages.</summary>
+    void OnStateDatagram(Session s, ReadOnlySpan<byte> data)
     {
         var room = s.Room;
         if (room is null)
@@ -109,41 +110,85 @@ public sealed partial class RelayServer
             Drop(s, DropReason.UnknownRoom, "state outside a room");
             return;
         }
-        foreach (var rec in m.Records)
+        if (data.Length > NetLimits.MaxMessageBytes)
         {
+            Drop(s, DropReason.Malformed, "state datagram too large");
+            return;
+        }
+        // Framing is checked whole first, so a malformed datagram forwards nothing.
+        var check = new NetReader(data);
+        int n;
+        try
+        {
+            check.ReadByte();
+            n = check.ReadByte();
+            for (int i = 0; i < n; i++)
+            {
+                check.ReadVarInt();
+                check.ReadVarInt();
+                check.ReadInt32();
+                check.ReadBytes(check.ReadByte());
+            }
+            check.ExpectEnd();
+        }
+        catch (ProtocolException e)
+        {
+            Drop(s, DropReason.Malformed, e.Message);
+            return;
+        }
+        var r = new NetReader(data);
+        r.ReadByte();
+        r.ReadByte();
+        for (int i = 0; i < n; i++)
+        {
+            int viewId = r.ReadVarInt();
+            r.ReadVarInt();
+            int sendTimeMs = r.ReadInt32();
+            var payload = r.ReadBytes(r.ReadByte());
             if (!s.States.Take(Now))
             {
                 Drop(s, DropReason.RateLimited, "state records");
                 return;
             }
-            bool mine = room.Views.TryGetValue(rec.ViewId, out var owner) ? owner == s.Actor : IsFixedView(rec.ViewId) && room.Master == s.Actor;
+            bool mine = room.Views.TryGetValue(viewId, out var owner) ? owner == s.Actor : IsFixedView(viewId) && room.Master == s.Actor;
             if (!mine)
             {
-                Drop(s, DropReason.NotAllowed, $"state of view {rec.ViewId} by actor {s.Actor}");
+                Drop(s, DropReason.NotAllowed, $"state of view {viewId} by actor {s.Actor}");
+                // A sender disconnected for abuse forwards nothing more.
+                if (s.Room is null) return;
                 continue;
             }
             Stats.RecordsIn++;
-            foreach (var p in room.Players.Values)
+            room.StreamSeen[viewId] = Now;
+            if (Now >= room.NextStreamCount) room.CountStreams(Now);
+            foreach (var p in room.Members)
             {
                 if (p.Actor == s.Actor) continue;
-                int size = 12 + rec.Payload.Length;
+                int size = 12 + payload.Length;
                 if (p.PendingCount == StateBatchMessage.MaxRecords || p.PendingState.Length + size > options.MaxStateBatchBytes) FlushState(p);
                 if (p.PendingCount == 0)
                 {
                     p.PendingState.Reset();
                     p.PendingState.WriteByte((byte)MessageType.StateBatch);
                     p.PendingState.WriteByte(0);
+                    p.PendingSince = Now;
+                    pendingState.Add(p);
                 }
-                StateBatchMessage.WriteRecord(p.PendingState, rec.ViewId, s.Actor, rec.SendTimeMs, rec.Payload);
+                StateBatchMessage.WriteRecord(p.PendingState, viewId, s.Actor, sendTimeMs, payload);
                 p.PendingCount++;
+                // The batch is complete once every other streaming view of the room is in: no need to wait.
+                if (p.PendingCount >= room.ExpectedRecordsFor(p.Actor)) FlushState(p);
             }
         }
     }
 
     void FlushState()
     {
-        foreach (var s in sessions.Values)
-            if (s.PendingCount > 0) FlushState(s);
+        double due = Now - options.StateFlushDelay;
+        pendingState.RemoveAll(s => s.PendingCount == 0);
+        foreach (var s in pendingState)
+            if (s.PendingSince <= due) FlushState(s);
+        pendingState.RemoveAll(s => s.PendingCount == 0);
     }
 
     void FlushState(Session s)

@@ -16,6 +16,7 @@ public sealed partial class RelayServer : IServerTransportListener
     readonly RelayServerOptions options;
     readonly Dictionary<int, Session> sessions = new();
     readonly Dictionary<(string Version, string Name), Room> rooms = new();
+    readonly List<Session> pendingState = new();
     readonly HashSet<string> dirtyLists = new(StringComparer.Ordinal);
     readonly NetWriter writer = new(1024);
     double nextListAt;
@@ -73,6 +74,11 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         if (!sessions.TryGetValue(connection, out var s)) return;
         Stats.MessagesIn++;
+        if (data.Length > 0 && data[0] == (byte)MessageType.StateBatch && s.Welcomed)
+        {
+            OnStateDatagram(s, data);
+            return;
+        }
         INetMessage message;
         try
         {
@@ -118,7 +124,6 @@ public sealed partial class RelayServer : IServerTransportListener
             case RemoteCallMessage m: OnRemoteCall(s, m); break;
             case InstantiateMessage m: OnInstantiate(s, m); break;
             case DestroyMessage m: OnDestroy(s, m); break;
-            case StateBatchMessage m: OnState(s, m); break;
             default: Drop(s, DropReason.NotAllowed, $"{message.Type} from a client"); break;
         }
     }

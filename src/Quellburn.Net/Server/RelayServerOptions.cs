@@ -12,6 +12,13 @@ public sealed class RelayServerOptions
     public double AbuseDecayPerSecond { get; set; } = 5;
     /// <summary>Shortest time between two room list pushes to the lobby.</summary>
     public double RoomListInterval { get; set; } = 0.25;
+    /// <summary>
+    /// Longest time a state record waits at the relay for others bound to the same receiver. Peers send on
+    /// shared-clock boundaries, so a room's records arrive together: a short hold turns them into one datagram
+    /// per receiver, which is what keeps the relay's cost per record low. A batch that holds a record of every
+    /// other view streaming in the room goes at once.
+    /// </summary>
+    public double StateFlushDelay { get; set; } = 0.002;
     /// <summary>State batches are cut at this many bytes so that each fits one datagram.</summary>
     public int MaxStateBatchBytes { get; set; } = 1000;
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>

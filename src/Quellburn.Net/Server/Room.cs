@@ -17,9 +17,17 @@ internal sealed class Room(string version, string name, RoomOptions options)
     public readonly string[] LobbyKeys = options.CustomRoomPropertiesForLobby;
     public readonly PropertyTable Properties = Apply(new PropertyTable(), options.CustomRoomProperties);
     public readonly SortedDictionary<int, Session> Players = new();
+    /// <summary>The same players in actor order, for the fan-out loops (a list walks without allocating).</summary>
+    public readonly List<Session> Members = new();
     /// <summary>Live instantiated views and their owners.</summary>
     public readonly Dictionary<int, int> Views = new();
     public readonly List<CachedEvent> Cache = new();
+    /// <summary>When each streaming view last sent a record.</summary>
+    public readonly Dictionary<int, double> StreamSeen = new();
+    /// <summary>Views that streamed lately, in all and per owner: how many records one receiver's batch expects per tick.</summary>
+    public readonly Dictionary<int, int> ActiveStreamsByOwner = new();
+    public int ActiveStreams;
+    public double NextStreamCount;
     public int NextActor = 1;
     public int Master;
 
@@ -32,6 +40,26 @@ internal sealed class Room(string version, string name, RoomOptions options)
         }
         return table;
     }
+
+    public void CountStreams(double now)
+    {
+        NextStreamCount = now + 0.1;
+        ActiveStreams = 0;
+        ActiveStreamsByOwner.Clear();
+        foreach (var (view, seen) in StreamSeen.ToList())
+        {
+            if (seen < now - 0.3 || !Views.TryGetValue(view, out int owner))
+            {
+                if (seen < now - 5) StreamSeen.Remove(view);
+                continue;
+            }
+            ActiveStreams++;
+            ActiveStreamsByOwner[owner] = ActiveStreamsByOwner.GetValueOrDefault(owner) + 1;
+        }
+    }
+
+    /// <summary>Records from others a receiver's batch holds once per tick.</summary>
+    public int ExpectedRecordsFor(int actor) => ActiveStreams - ActiveStreamsByOwner.GetValueOrDefault(actor);
 
     public PropertyTable LobbyProperties()
     {

@@ -19,4 +19,5 @@ internal sealed class Session(int connection, RelayServerOptions options, double
     /// <summary>State records waiting to go out to this client in one batch.</summary>
     public readonly NetWriter PendingState = new(1200);
     public int PendingCount;
+    public double PendingSince;
 }

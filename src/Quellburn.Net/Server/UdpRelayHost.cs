@@ -5,8 +5,8 @@ using Quellburn.Net.Transport;
 namespace Quellburn.Net.Server;
 
 /// <summary>
-/// Runs a <see cref="RelayServer"/> on a UDP port in a thread of its own: receive, handle, send, then a
-/// short sleep when the turn had nothing to do. The relay's state is touched only by that thread.
+/// Runs a <see cref="RelayServer"/> on a UDP port in a thread of its own: wait for traffic (at most a
+/// millisecond, for the relay's timers), handle it, send. The relay's state is touched only by that thread.
 /// </summary>
 public sealed class UdpRelayHost : IDisposable
 {
@@ -30,6 +30,12 @@ public sealed class UdpRelayHost : IDisposable
     public double BusySeconds => busy.Elapsed.TotalSeconds;
     public double UpSeconds => clock.Elapsed.TotalSeconds;
 
+    /// <summary>
+    /// Seconds the shared clock reads when the relay starts. Games treat reference times below 1 s as
+    /// missing, so the clock never starts near zero.
+    /// </summary>
+    public const double ClockEpoch = 1000.0;
+
     /// <summary>Starts a relay on the port (0: an ephemeral one); null when the port cannot be bound.</summary>
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
     {
@@ -40,22 +46,14 @@ public sealed class UdpRelayHost : IDisposable
         return host;
     }
 
-    /// <summary>
-    /// Seconds the shared clock reads when the relay starts. Games treat reference times below 1 s as
-    /// missing, so the clock never starts near zero.
-    /// </summary>
-    public const double ClockEpoch = 1000.0;
-
     void Loop()
     {
         while (!stopping)
         {
+            transport.WaitForEvents(TimeSpan.FromMilliseconds(1));
             busy.Start();
-            long before = Server.Stats.MessagesIn + Server.Stats.Connects + Server.Stats.Disconnects;
             Server.Update(ClockEpoch + clock.Elapsed.TotalSeconds);
-            bool idle = Server.Stats.MessagesIn + Server.Stats.Connects + Server.Stats.Disconnects == before;
             busy.Stop();
-            if (idle) Thread.Sleep(1);
         }
     }
 

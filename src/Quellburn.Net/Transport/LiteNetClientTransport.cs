@@ -20,6 +20,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     readonly System.Diagnostics.Stopwatch sinceUpdate = new();
     LiteNetPeer? peer;
     IClientTransportListener? listener;
+    string? failure;
 
     public LiteNetClientTransport(string host, int port, bool manualMode = false)
     {
@@ -32,6 +33,7 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             AutoRecycle = true,
             DisconnectTimeout = 5000,
             UpdateTime = 5,
+            UseNativeSockets = true,
         };
     }
 
@@ -39,13 +41,32 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
     public NetStatistics Statistics => manager.Statistics;
     public bool EnableStatistics { get => manager.EnableStatistics; set => manager.EnableStatistics = value; }
 
+    /// <summary>Starts connecting; a failure to resolve the host or open a socket is reported by the next <see cref="Poll"/>.</summary>
     public void Connect()
     {
         if (peer is not null) return;
-        bool started = manualMode ? manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0) : manager.Start();
-        if (!started) return;
+        IPAddress? address = null;
+        try
+        {
+            address = IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+        }
+        catch (SocketException e)
+        {
+            failure = $"cannot resolve {host}: {e.SocketErrorCode}";
+            return;
+        }
+        if (address is null)
+        {
+            failure = $"no IPv4 address for {host}";
+            return;
+        }
+        bool started = manager.IsRunning || (manualMode ? manager.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0) : manager.Start());
+        if (!started)
+        {
+            failure = "cannot open a UDP socket";
+            return;
+        }
         sinceUpdate.Restart();
-        var address = IPAddress.TryParse(host, out var ip) ? ip : Dns.GetHostAddresses(host).First(a => a.AddressFamily == AddressFamily.InterNetwork);
         peer = manager.Connect(new IPEndPoint(address, port), LiteNetChannels.ConnectionKey);
     }
 
@@ -67,6 +88,13 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     public void Poll(IClientTransportListener l)
     {
+        if (failure is not null)
+        {
+            string reason = failure;
+            failure = null;
+            l.OnTransportDisconnected(reason);
+            return;
+        }
         if (!manager.IsRunning) return;
         listener = l;
         try

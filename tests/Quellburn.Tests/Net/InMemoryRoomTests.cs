@@ -126,10 +126,38 @@ public class InMemoryRoomTests
         Assert.Equal([avatar], destroyed);
         Assert.Empty(b.Objects);
 
-        created.Clear();
-        var c = rig.Join("c");
+        var c = rig.Connect("c");
+        var lateCalls = new List<string>();
+        c.RemoteCallReceived += call => lateCalls.Add(call.Method);
+        c.JoinOrCreateRoom("room", new RoomOptions());
+        Assert.True(rig.RunUntil(() => c.InRoom));
         rig.Run(0.2);
         Assert.Empty(c.Objects);
+        Assert.Empty(lateCalls);
+    }
+
+    [Fact]
+    public void Without_clean_up_a_leavers_objects_stay_and_only_the_owner_or_master_may_destroy()
+    {
+        var rig = new InMemoryRig();
+        var options = new RoomOptions { CleanupCacheOnLeave = false };
+        var a = rig.Join("a", "keep", options);
+        var b = rig.Join("b", "keep", options);
+        var c = rig.Join("c", "keep", options);
+        int bomb = b.Instantiate("C4Box", Vector3.One, Quaternion.Identity);
+        int grenade = c.Instantiate("Grenade", Vector3.One, Quaternion.Identity);
+        rig.Run(0.2);
+
+        Assert.False(c.Destroy(bomb));
+        Assert.True(a.Destroy(grenade));
+        b.Disconnect();
+        rig.Run(0.2);
+
+        Assert.True(a.Objects.ContainsKey(bomb));
+        Assert.False(c.Objects.ContainsKey(grenade));
+        var late = rig.Join("d", "keep", options);
+        rig.Run(0.2);
+        Assert.Equal([bomb], late.Objects.Keys);
     }
 
     [Fact]

@@ -152,4 +152,24 @@ public class UdpTests
             first.Host?.Dispose();
         }
     }
+
+    [Fact]
+    public void Connecting_to_a_port_where_nothing_listens_reports_a_failure()
+    {
+        int port;
+        using (var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) port = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port), new NetClientOptions { ConnectTimeout = 1.5 });
+        string? failure = null;
+        c.ConnectionFailed += r => failure = r;
+        c.Connect("v2.7.7", "nobody");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (failure is null && sw.Elapsed.TotalSeconds < 8)
+        {
+            c.Update();
+            Thread.Sleep(2);
+        }
+        Assert.NotNull(failure);
+        Assert.Equal(ConnectionState.Disconnected, c.State);
+        c.Disconnect();
+    }
 }

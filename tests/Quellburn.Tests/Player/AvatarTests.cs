@@ -38,8 +38,9 @@ public class AvatarTests
 
         owner.enabled = false; // the owner stops streaming
         In(b, () => owner.GetComponent<NetView>()!.observed = null);
+        rig.Run(0.1); // what was already on its way arrives
         var last = AvatarOf(a, b)!.m_BufferedState[0].pos;
-        rig.Run(0.45);
+        rig.Run(0.4);
         Assert.True(Vector3.Distance(last, copy.transform.position) < 0.05f);
         rig.Run(1);
         Assert.True(Vector3.Distance(last, copy.transform.position) < 0.05f); // no extrapolation

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quellburn.Net;
+using Quellburn.Net.Protocol;
+using Quellburn.Net.Protocol.Messages;
+
+namespace Quellburn.Bench;
+
+/// <summary>
+/// Relay throughput and latency: rooms of 16 players on loopback, each streaming its avatar record at 20 per
+/// second and sending one remote call per second to the others; then the same load through a bare LiteNetLib
+/// forwarder, for the ratio.
+/// Options: --rooms N (50), --players N (16), --seconds S (10, measured), --workers N.
+/// </summary>
+public sealed class RelayBench : IBenchmark
+{
+    public string Name => "relay";
+    public string Description => "relay server: records/s, added latency, bytes per record, vs a bare LiteNetLib forwarder";
+
+    public int Run(string[] args)
+    {
+        if (args is ["--serve", ..]) return RelayProcess.Serve();
+        int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
+        int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
+        var ci = CultureInfo.InvariantCulture;
+        // As the dedicated relay runs: no blocking full collections while serving.
+        var previousMode = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        try
+        {
+            return Measure(rooms, size, seconds, workers, ci);
+        }
+        finally
+        {
+            System.Runtime.GCSettings.LatencyMode = previousMode;
+        }
+    }
+
+    static int Measure(int rooms, int size, int seconds, int workers, CultureInfo ci)
+    {
+        var clock = Stopwatch.StartNew();
+        Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {Environment.ProcessorCount} cores");
+
+        double ourRecords, ourCalls, ourIn, busyPct, downBytes, upBytes, bytesPerRecord, ourP50, ourP99;
+        using (var relay = RelayProcess.Start())
+        using (var load = new RelayLoad(relay.Port, rooms, size, workers, clock))
+        {
+            if (!load.Start(60))
+            {
+                Console.WriteLine("relay: rooms did not fill in time");
+                return 1;
+            }
+            Console.WriteLine($"ours: {load.PlayerCount} players in {relay.Stats().Rooms} rooms of a relay in its own process after {clock.Elapsed.TotalSeconds:F1} s; warming up");
+            Thread.Sleep(3000);
+            int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
+            long alloc0 = GC.GetTotalAllocatedBytes();
+            var s0 = relay.Stats();
+            load.ResetCounters();
+            var t0 = clock.Elapsed.TotalSeconds;
+            Thread.Sleep(seconds * 1000);
+            var s1 = relay.Stats();
+            double dt = clock.Elapsed.TotalSeconds - t0;
+            var lat = load.Latency();
+            ourRecords = load.RecordsDelivered / dt;
+            ourCalls = load.CallsDelivered / dt;
+            ourIn = (s1.RecordsIn - s0.RecordsIn) / dt;
+            busyPct = (s1.CpuSeconds - s0.CpuSeconds) / dt * 100;
+            downBytes = (double)(s1.StateBytes - s0.StateBytes) / Math.Max(1, s1.RecordsOut - s0.RecordsOut);
+            double batch = (double)(s1.RecordsOut - s0.RecordsOut) / Math.Max(1, s1.Datagrams - s0.Datagrams);
+            // Upstream: one batch of one avatar record per peer and tick, with the transport's headers.
+            upBytes = UpstreamStateBytes() + LiteNetChannelsOverhead;
+            bytesPerRecord = downBytes + upBytes / (size - 1);
+            ourP50 = lat.PercentileMs(0.50);
+            ourP99 = lat.PercentileMs(0.99);
+            Console.WriteLine(string.Format(ci, "ours: records in {0:F0}/s, out {1:F0}/s, calls out {2:F0}/s, p50 {3:F2} ms, p99 {4:F2} ms, p99.9 {5:F2} ms over {6} samples",
+                ourIn, ourRecords, ourCalls, ourP50, ourP99, lat.PercentileMs(0.999), lat.Count));
+            Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections, {(GC.GetTotalAllocatedBytes() - alloc0) / dt / 1e6:F1} MB/s allocated in the clients' process while measuring");
+            var calls = load.CallLatency();
+            Console.WriteLine(string.Format(ci, "ours: remote calls alone p50 {0:F2} ms, p99 {1:F2} ms", calls.PercentileMs(0.5), calls.PercentileMs(0.99)));
+            Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay process {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
+                batch, downBytes, upBytes, busyPct, s1.Dropped, load.AveragePassMs));
+        }
+
+        double bareRecords, bareP50, bareP99;
+        using (var bare = new RelayBareForwarder(rooms, size, workers, UpstreamStateBytes(), 40, clock))
+        {
+            if (!bare.Start(60))
+            {
+                Console.WriteLine("relay: bare forwarder clients did not connect in time");
+                return 1;
+            }
+            Thread.Sleep(2000);
+            bare.ResetCounters();
+            var t0 = clock.Elapsed.TotalSeconds;
+            double b0 = bare.BusySeconds;
+            Thread.Sleep(seconds * 1000);
+            double dt = clock.Elapsed.TotalSeconds - t0;
+            var lat = bare.Latency();
+            bareRecords = bare.RecordsDelivered / dt;
+            bareP50 = lat.PercentileMs(0.50);
+            bareP99 = lat.PercentileMs(0.99);
+            Console.WriteLine(string.Format(ci, "bare: records out {0:F0}/s, calls out {1:F0}/s, p50 {2:F2} ms, p99 {3:F2} ms, forwarder busy {4:F1}% (it spins)",
+                bareRecords, bare.CallsDelivered / dt, bareP50, bareP99, (bare.BusySeconds - b0) / dt * 100));
+        }
+
+        double vsBare = bareRecords > 0 ? ourRecords / bareRecords : 0;
+        Console.WriteLine(string.Format(ci,
+            "relay players={0} records_in_per_s={1:F0} records_out_per_s={2:F0} p50_ms={3:F2} p99_ms={4:F2} bytes_per_record={5:F1} server_cpu_pct={6:F1} vs_bare={7:F2}",
+            rooms * size, ourIn, ourRecords, ourP50, ourP99, bytesPerRecord, busyPct, vsBare));
+        return 0;
+    }
+
+    /// <summary>LiteNetLib's channelled header plus IPv4 and UDP headers.</summary>
+    const int LiteNetChannelsOverhead = 4 + 28;
+
+    /// <summary>Size of one peer's state datagram payload carrying one avatar record.</summary>
+    static int UpstreamStateBytes()
+    {
+        var w = new StateWriter();
+        w.WriteVector3(new Vector3(100, 2, -50));
+        w.WriteVector3(new Vector3(104, 2, -40));
+        w.WriteInt(7);
+        w.WriteBool(true);
+        w.WriteInt(2);
+        var batch = new StateBatchMessage { Records = [new(15001, 0, 123456, new byte[w.Length])] };
+        return MessageCodec.Encode(batch).Length;
+    }
+
+    static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+    }
+}

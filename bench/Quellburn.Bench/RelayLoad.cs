@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quellburn.Net;
+using Quellburn.Net.Transport;
+
+namespace Quellburn.Bench;
+
+/// <summary>
+/// Our relay under the game's load: rooms of players, each streaming one avatar record at the send rate and
+/// sending one remote call per second to the others, all on loopback in this process.
+/// </summary>
+sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Stopwatch clock) : IDisposable
+{
+    sealed class Player
+    {
+        public required NetClient Client;
+        public required LiteNetClientTransport Transport;
+        public required int Index;
+        public required int Room;
+        public double NextCallAt;
+    }
+
+    const int Ring = 64;
+    readonly List<Player> players = new();
+    readonly long[] sentTick = new long[rooms * playersPerRoom * Ring];
+    readonly long[] sentMicros = new long[rooms * playersPerRoom * Ring];
+    RelayLatency[] latency = [], callLatency = [];
+    long[] recordsIn = [], callsIn = [];
+    RelayWorkers? pump;
+    volatile bool calling;
+
+    public double AveragePassMs => pump?.AveragePassMs ?? 0;
+    public int PlayerCount => players.Count;
+    public long RecordsDelivered => recordsIn.Sum();
+    public long CallsDelivered => callsIn.Sum();
+
+    public RelayLatency Latency()
+    {
+        var all = new RelayLatency();
+        foreach (var l in latency) all.Merge(l);
+        return all;
+    }
+
+    public RelayLatency CallLatency()
+    {
+        var all = new RelayLatency();
+        foreach (var l in callLatency) all.Merge(l);
+        return all;
+    }
+
+    public void ResetCounters()
+    {
+        foreach (var l in latency) l.Clear();
+        foreach (var l in callLatency) l.Clear();
+        Array.Clear(recordsIn);
+        Array.Clear(callsIn);
+    }
+
+    /// <summary>Connects the players to the relay and fills every room; false if that did not happen within the time limit.</summary>
+    public bool Start(double timeoutSeconds)
+    {
+        latency = Enumerable.Range(0, workers).Select(_ => new RelayLatency()).ToArray();
+        callLatency = Enumerable.Range(0, workers).Select(_ => new RelayLatency()).ToArray();
+        recordsIn = new long[workers * 8];
+        callsIn = new long[workers * 8];
+        for (int i = 0; i < rooms * playersPerRoom; i++)
+        {
+            var t = new LiteNetClientTransport("127.0.0.1", port, manualMode: true);
+            var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = i / playersPerRoom };
+            players.Add(p);
+        }
+        for (int w = 0; w < workers; w++) Hook(w);
+        pump = new RelayWorkers(workers, Step);
+
+        var sw = Stopwatch.StartNew();
+        foreach (var p in players) lock (p) p.Client.Connect("bench", $"p{p.Index}");
+        // Joins go in actor order so actor n of room r is player r * size + n - 1.
+        for (int seat = 0; seat < playersPerRoom; seat++)
+        {
+            foreach (var p in players.Where(p => p.Index % playersPerRoom == seat))
+            {
+                while (true)
+                {
+                    lock (p)
+                    {
+                        if (p.Client.IsConnected && p.Client.JoinOrCreateRoom($"room{p.Room}", new RoomOptions { MaxPlayers = (byte)playersPerRoom })) break;
+                    }
+                    if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
+                    Thread.Sleep(1);
+                }
+            }
+            foreach (var p in players.Where(p => p.Index % playersPerRoom == seat))
+                while (!Locked(p, c => c.InRoom))
+                {
+                    if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
+                    Thread.Sleep(1);
+                }
+        }
+        foreach (var p in players)
+            lock (p)
+            {
+                if (p.Client.LocalPlayer!.ActorNumber != p.Index % playersPerRoom + 1) throw new InvalidOperationException("unexpected actor order");
+                p.Client.Instantiate("PlayerCT", new Vector3(p.Index, 0, 0), Quaternion.Identity);
+                p.NextCallAt = clock.Elapsed.TotalSeconds + 1 + (double)p.Index / players.Count;
+            }
+        while (players.Any(p => Locked(p, c => c.CurrentRoom!.PlayerCount < playersPerRoom || c.Objects.Count < playersPerRoom)))
+        {
+            if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
+            Thread.Sleep(5);
+        }
+        calling = true;
+        return true;
+    }
+
+    static bool Locked(Player p, Func<NetClient, bool> f)
+    {
+        lock (p) return f(p.Client);
+    }
+
+    void Hook(int worker)
+    {
+        foreach (var p in players.Where(p => p.Index % workers == worker))
+        {
+            var c = p.Client;
+            int roomBase = p.Room * playersPerRoom;
+            c.WriteState = (view, w) =>
+            {
+                long tick = w.SendTimeMs;
+                int slot = p.Index * Ring + (int)((uint)w.SendTimeMs % Ring);
+                sentMicros[slot] = RelayLatency.NowMicros(clock);
+                Volatile.Write(ref sentTick[slot], tick);
+                float t = (float)(tick % 100000) * 0.001f;
+                w.WriteVector3(new Vector3(p.Index + t, 1.5f, -t));
+                w.WriteVector3(new Vector3(p.Index, 1.7f, 10 - t));
+                w.WriteInt((int)(tick / 50 % 12));
+                w.WriteBool((tick & 1) == 0);
+                w.WriteInt((int)(tick / 50 % 5));
+                return true;
+            };
+            c.StateReceived += (view, r, sendTimeMs, sender) =>
+            {
+                recordsIn[worker * 8]++;
+                long tick = sendTimeMs;
+                int slot = (roomBase + sender - 1) * Ring + (int)((uint)sendTimeMs % Ring);
+                if (Volatile.Read(ref sentTick[slot]) == tick) latency[worker].Add(RelayLatency.NowMicros(clock) - sentMicros[slot]);
+            };
+            c.RemoteCallReceived += call =>
+            {
+                callsIn[worker * 8]++;
+                if (call.Args is [int, int sentAt])
+                {
+                    latency[worker].Add((int)RelayLatency.NowMicros(clock) - sentAt);
+                    callLatency[worker].Add((int)RelayLatency.NowMicros(clock) - sentAt);
+                }
+            };
+        }
+    }
+
+    bool Step(int worker)
+    {
+        for (int i = worker; i < players.Count; i += workers)
+        {
+            var p = players[i];
+            lock (p)
+            {
+                var c = p.Client;
+                c.Update();
+                if (calling && c.InRoom && clock.Elapsed.TotalSeconds >= p.NextCallAt)
+                {
+                    p.NextCallAt += 1;
+                    c.Rpc(c.LocalPlayer!.ActorNumber * 1000 + 1, "FireRemoteRPC", RpcTarget.Others, p.Index, (int)RelayLatency.NowMicros(clock));
+                }
+            }
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        pump?.Dispose();
+        foreach (var p in players) p.Client.Disconnect();
+    }
+}
