@@ -17,7 +17,7 @@ public sealed class LocalRelay
     {
         Simulation = simulation;
         network = new InMemoryNetwork(seed) { Latency = latencySeconds };
-        Server = new RelayServer(network.CreateServer(), new RelayServerOptions());
+        Server = new RelayServer(network.CreateServer(), new RelayServerOptions { Log = ServerLog.Add });
         simulation.Advanced += now =>
         {
             network.Now = now;
@@ -32,6 +32,8 @@ public sealed class LocalRelay
 
     public Simulation Simulation { get; }
     public RelayServer Server { get; }
+    /// <summary>The relay's log lines (connects, rooms, dropped messages).</summary>
+    public List<string> ServerLog { get; } = new();
     public InMemoryNetwork Network => network;
 
     /// <summary>A new peer with the game's templates and scenes, attached to the relay.</summary>

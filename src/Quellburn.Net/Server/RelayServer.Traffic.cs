@@ -21,6 +21,15 @@ public sealed partial class RelayServer
             Drop(s, DropReason.UnknownObject, $"property write to unknown actor {m.TargetActor}");
             return;
         }
+        if (options.PropertyWrites is { } policy)
+        {
+            foreach (var (key, value) in m.Properties)
+            {
+                if (policy(new PropertyWrite(m.TargetActor, s.Actor, room.Master == s.Actor, key, value))) continue;
+                Drop(s, DropReason.NotAllowed, $"write of {key} to {(m.TargetActor == 0 ? "the room" : "player " + m.TargetActor)}");
+                return;
+            }
+        }
         Room.Apply(target, m.Properties);
         m.Sender = s.Actor;
         SendToRoom(room, m, 0);

@@ -21,6 +21,11 @@ public sealed class RelayServerOptions
     public double StateFlushDelay { get; set; } = 0.002;
     /// <summary>State batches are cut at this many bytes so that each fits one datagram.</summary>
     public int MaxStateBatchBytes { get; set; } = 1000;
+    /// <summary>
+    /// Who may write which property key; a write that breaks it is dropped whole and counted. Null lets
+    /// every player write every key. The game's relays use <see cref="MatchPropertyRules.Policy"/>.
+    /// </summary>
+    public PropertyWritePolicy? PropertyWrites { get; set; } = MatchPropertyRules.Policy;
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
 }

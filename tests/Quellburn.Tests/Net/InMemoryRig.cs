@@ -15,7 +15,8 @@ sealed class InMemoryRig
     public InMemoryRig(double latency = 0, double jitter = 0, double loss = 0, RelayServerOptions? options = null, int seed = 7)
     {
         Network = new InMemoryNetwork(seed) { Latency = latency, Jitter = jitter, LossRate = loss };
-        options ??= new RelayServerOptions();
+        // The service tests write any key from any peer; the match rules have tests of their own.
+        options ??= new RelayServerOptions { PropertyWrites = null };
         options.Log = ServerLog.Add;
         Server = new RelayServer(Network.CreateServer(), options);
     }

@@ -143,7 +143,7 @@ public class AvatarTests
         rig.Choose(b, 2);
         Assert.True(rig.RunUntil(() => AvatarOf(a, b) is not null && AvatarOf(c, b) is not null && AvatarOf(b, b) is not null, 8));
         rig.Run(0.3);
-        In(master, () => Me(b).SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 10 }));
+        In(master, () => NetSession.Of(master).Player(Me(b).ID)!.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 10 }));
         rig.Run(0.3);
         Shoot(a, b);
         Shoot(c, b);
@@ -158,7 +158,7 @@ public class AvatarTests
     public void A_fall_death_is_reported_as_a_self_kill_and_writes_the_player_count()
     {
         var (rig, a, b) = Duel();
-        In(a, () => Me(b).SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 20 }));
+        In(a, () => NetSession.Of(a).Player(Me(b).ID)!.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 20 }));
         rig.Run(0.3);
         var own = AvatarOf(b, b)!;
         own.transform.position += new Vector3(0, 12f, 0);
