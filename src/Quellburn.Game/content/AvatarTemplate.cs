@@ -12,6 +12,12 @@ public static class AvatarTemplate
     /// <summary>Layer of the hit boxes.</summary>
     public const int HitBoxLayer = 10;
     public const float StandingHeight = 2f;
+    /// <summary>Heights of the hit boxes' centres when standing; crouching scales them down.</summary>
+    public static readonly (string Name, float Standing)[] HitBoxHeights =
+        { ("HeadBox", 1.72f), ("TorsoBox", 1.2f), ("LegsBox", 0.42f), ("ArmsBox", 1.25f) };
+    public const float LegsHeight = 0.84f;
+    /// <summary>A crouched body against a standing one (the capsule is two thirds as tall).</summary>
+    public const float CrouchScale = 1f / 1.5f;
     public const float EyeHeight = 1.65f;
 
     public static Prefab Create() => new(ContentNames.Player, Build);
@@ -56,16 +62,16 @@ public static class AvatarTemplate
         pn.ThrowPoint = Child(root, "ThrowPoint", new Vector3(0, 1.2f, 0.6f)).transform;
 
         // Hit boxes sit on their own layer so bullets find them while the avatar's capsule stays out of queries.
-        var head = Child(body, "HeadBox", new Vector3(0, 1.72f, 0.02f));
+        var head = Child(body, "HeadBox", new Vector3(0, HitBoxHeights[0].Standing, 0.02f));
         head.layer = HitBoxLayer;
         head.AddComponent<SphereCollider>().radius = 0.16f;
-        var torso = Child(body, "TorsoBox", new Vector3(0, 1.2f, 0));
+        var torso = Child(body, "TorsoBox", new Vector3(0, HitBoxHeights[1].Standing, 0));
         torso.layer = HitBoxLayer;
         torso.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.72f, 0.3f);
-        var legs = Child(body, "LegsBox", new Vector3(0, 0.42f, 0));
+        var legs = Child(body, "LegsBox", new Vector3(0, HitBoxHeights[2].Standing, 0));
         legs.layer = HitBoxLayer;
-        legs.AddComponent<BoxCollider>().size = new Vector3(0.42f, 0.84f, 0.26f);
-        var arms = Child(body, "ArmsBox", new Vector3(0, 1.25f, 0.15f));
+        legs.AddComponent<BoxCollider>().size = new Vector3(0.42f, LegsHeight, 0.26f);
+        var arms = Child(body, "ArmsBox", new Vector3(0, HitBoxHeights[3].Standing, 0.15f));
         arms.layer = HitBoxLayer;
         arms.AddComponent<BoxCollider>().size = new Vector3(0.78f, 0.2f, 0.5f);
         pn.headHitBoxes = new Collider[] { head.GetComponent<SphereCollider>()! };

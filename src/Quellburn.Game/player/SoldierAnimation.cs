@@ -23,6 +23,7 @@ public sealed partial class SoldierAnimation : Component
 
     protected override void Update()
     {
+        FitHitBoxes();
         if (isKilled || Clips is not { } clips) return;
         var set = movementState == 2 ? clips.crouchSet : clips.standingSet;
         var clip = movementState == 3 ? clips.jumpPose : isMoving ? set.walk_front : set.idle;
@@ -33,6 +34,22 @@ public sealed partial class SoldierAnimation : Component
             body.CrossFade(clip.name, 0.2f);
             if (clips.normalSet.idle is { } hold) body.CrossFade(hold.name, 0.2f, PlayMode.StopSameLayer);
         }
+    }
+
+    // The hit boxes follow the stance: a crouched body is a smaller, lower target.
+    bool crouchedBoxes;
+
+    void FitHitBoxes()
+    {
+        bool crouched = movementState == 2;
+        if (crouched == crouchedBoxes) return;
+        crouchedBoxes = crouched;
+        float k = crouched ? AvatarTemplate.CrouchScale : 1f;
+        foreach (var (name, standing) in AvatarTemplate.HitBoxHeights)
+            if (transform.Find(name) is { } box)
+                box.localPosition = box.localPosition with { Y = standing * k };
+        if (transform.Find("LegsBox")?.gameObject.GetComponent<BoxCollider>() is { } legs)
+            legs.size = legs.size with { Y = AvatarTemplate.LegsHeight * k };
     }
 
     public void DoHitMovement() { }

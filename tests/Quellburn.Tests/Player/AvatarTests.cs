@@ -95,6 +95,26 @@ public class AvatarTests
     }
 
     [Fact]
+    public void A_crouching_avatar_offers_lower_hit_boxes()
+    {
+        var (rig, a, b) = Duel();
+        rig.Run(5.5); // past the spawn protection
+        var copy = AvatarOf(a, b)!;
+        BodyPart? HitAt(float height) => In(a, () =>
+        {
+            var from = copy.transform.position + new Vector3(0, height, -10);
+            return Quellburn.Engine.Physics.Raycast(from, Vector3.UnitZ, out var hit, 20, 1 << AvatarTemplate.HitBoxLayer)
+                ? hit.collider.GetComponent<HitBox>()?.bodyPart : null;
+        });
+        Assert.Equal(BodyPart.Head, HitAt(1.72f));
+        In(b, () => GameSettings.mobileCrounch = true);
+        Assert.True(rig.RunUntil(() => copy.soldierAnimation!.movementState == 2, 2));
+        rig.Run(0.2);
+        Assert.Null(HitAt(1.72f)); // a standing head shot now flies over
+        Assert.Equal(BodyPart.Head, HitAt(1.72f * AvatarTemplate.CrouchScale + 0.1f)); // the top of the lowered head
+    }
+
+    [Fact]
     public void Damage_by_weapon_record_shotgun_pellet_and_fixed_amount()
     {
         var ctx = new PeerContext("p", 1);
