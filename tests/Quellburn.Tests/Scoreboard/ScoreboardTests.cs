@@ -70,6 +70,16 @@ public class ScoreboardTests
         rig.Run(0.1);
         Assert.True(Shows(a, "Room1 - 3/16 - TDM"));
         Assert.False(Shows(a, "COUNTER"));
+
+        // With a resolution asked for, that is the layout screen, stretched onto the real window.
+        a.Screen.SetResolution(1000, 562, false);
+        a.Screen.width = 1280;
+        a.Screen.height = 800;
+        rig.Run(0.1);
+        var header = Drawn(a).FindText("Room1 - 3/16 - TDM")!;
+        Assert.Equal(1.28f, header.Transform.M11, 3);
+        Assert.Equal(800f / 562f, header.Transform.M22, 3);
+        Assert.Equal(new Rect(500 - 425, 281 - 250, 850, 500), Drawn(a).Commands.First(cmd => cmd.Source == "window").Rect);
     }
 
     [Fact]
@@ -153,12 +163,18 @@ public class ScoreboardTests
         Assert.Contains(Rc(b)!.actionReports, r => r.rightText == "Spectators");
 
         Open(rig, a);
+        ClickPicture(rig, a, ScoreboardArt.CloseIconNormal);
+        Assert.False(Rc(a)!.showScoreBoard);
+
+        Open(rig, a);
         In(a, () => Rc(a)!.showBuyMenu = true);
         ClickText(rig, a, text.button60);
         var rc = Rc(a)!;
         Assert.True(rc.showOptions);
         Assert.False(rc.showScoreBoard);
         Assert.False(rc.showBuyMenu);
+        var board = Board(a);
+        Assert.Contains(board.scoreAudioSource!.Voices, v => v.Clip == board.ClickSong);
     }
 
     [Fact]
