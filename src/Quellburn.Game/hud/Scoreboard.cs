@@ -28,14 +28,11 @@ public sealed partial class Scoreboard : Component
     public Vector2 scoreBoardScroll;
     public GUIStyle guiStyle = new();
 
-    bool started;
     GUISkin? fallbackSkin;
     float screenW = ScreenUnits, screenH = ScreenUnits * 0.5625f;
 
     protected override void Start()
     {
-        if (started) return;
-        started = true;
         ShowFirst = 0;
         xml = GetComponent<xmlReader>();
         scoreAudioSource = GetComponent<AudioSource>();
