@@ -261,6 +261,8 @@ public sealed partial class RoomController
         }
         if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (os is not null) os.enabled = showOptions;
+        // The leaving screen belongs to the scoreboard: keep it up until the room is left.
+        if (leavingRoom) showScoreBoard = true;
         if (sb is not null) sb.enabled = showScoreBoard;
         if (bm is not null) bm.enabled = showBuyMenu;
         if (Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();

@@ -339,6 +339,9 @@ public sealed partial class RoomController : Component, INetCallbacks
 
     void INetCallbacks.OnLeftRoom() => Context.Scenes.LoadScene(1);
 
+    // A lost connection ends the match for this peer: back to the lobby rather than a frozen map.
+    void INetCallbacks.OnDisconnected() => Context.Scenes.LoadScene(1);
+
     // ---- lists, scores, ping ----
 
     /// <summary>Rebuilds the team lists and the spectator names from the room's players.</summary>
@@ -368,7 +371,7 @@ public sealed partial class RoomController : Component, INetCallbacks
 
     /// <summary>Most kills first; a player without "Kills" counts as 0.</summary>
     public static int SortPlayers(NetPlayer a, NetPlayer b) =>
-        b.customProperties.GetInt(PlayerKeys.Kills) - a.customProperties.GetInt(PlayerKeys.Kills);
+        b.customProperties.GetInt(PlayerKeys.Kills).CompareTo(a.customProperties.GetInt(PlayerKeys.Kills)); // no overflow on absurd counts
 
     public void GetTeamScores()
     {

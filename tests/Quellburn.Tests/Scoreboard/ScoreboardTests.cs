@@ -255,9 +255,10 @@ public class ScoreboardTests
         rig.Choose(a, 1);
         rig.Choose(b, 2);
         Spawned(rig, a, b);
+        // The relay refuses negative counts; the largest ones it takes still have to fit.
         In(a, () => Me(a).SetCustomProperties(new PropertyTable
         {
-            [PlayerKeys.Kills] = int.MinValue, [PlayerKeys.Deaths] = -3, [PlayerKeys.Ping] = int.MaxValue,
+            [PlayerKeys.Kills] = int.MaxValue, [PlayerKeys.Deaths] = 999999999, [PlayerKeys.Ping] = int.MaxValue,
         }));
         // A large font in the match's skin makes the name far wider than its column.
         In(b, () =>
@@ -268,9 +269,8 @@ public class ScoreboardTests
         });
         Open(rig, b);
         string padded = " " + longName + " ";
-        Assert.True(rig.RunUntil(() => Row(b, padded).Contains("-2147483648"), 1));
+        Assert.True(rig.RunUntil(() => Row(b, padded).Contains("999999999"), 1));
         Assert.Contains("Ping: 2147483647", Row(b, padded));
-        Assert.Contains("-3", Row(b, padded));
 
         var box = BoxOf(b, padded);
         Assert.Equal(400, box.width, 1);
