@@ -4,8 +4,8 @@ using Quellburn.Engine;
 namespace Quellburn.Game;
 
 /// <summary>
-/// A plain match screen: the team choice, the clock and scores, health and cash, the kill feed and a
-/// crosshair, drawn with the immediate-mode GUI.
+/// A plain match screen: the clock and scores, health and cash, the kill feed and a crosshair, drawn
+/// with the immediate-mode GUI.
 /// </summary>
 public sealed class MatchScreen : Component
 {
@@ -15,17 +15,6 @@ public sealed class MatchScreen : Component
         if (rc is null) return;
         var xml = rc.xml;
         float w = Screen.width, h = Screen.height;
-
-        if (rc.showScoreBoard && rc.meTeam is not (1 or 2))
-        {
-            GUI.Box(new Rect(w / 2 - 170, h / 2 - 110, 340, 220), xml?.button58 ?? "");
-            bool free = rc.currentRespawnTime == -1;
-            GUI.enabled = free;
-            if (GUI.Button(new Rect(w / 2 - 150, h / 2 - 60, 300, 44), GameSettings.teamAName)) rc.PrepareRespawn(rc.currentGameMode == GameModes.Ffa ? 1 : 1, true, false);
-            if (rc.currentGameMode != GameModes.Ffa && GUI.Button(new Rect(w / 2 - 150, h / 2 - 8, 300, 44), GameSettings.teamBName)) rc.PrepareRespawn(2, true, false);
-            if (GUI.Button(new Rect(w / 2 - 150, h / 2 + 44, 300, 44), xml?.button59 ?? "")) rc.PrepareRespawn(0, true, false);
-            GUI.enabled = true;
-        }
 
         string scores = rc.currentGameMode == GameModes.Normal
             ? $"{rc.teamANormalScore}  {rc.roundTimeString}  {rc.teamBNormalScore}"
