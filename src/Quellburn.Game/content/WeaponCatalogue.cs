@@ -99,6 +99,7 @@ public static class WeaponCatalogue
         clipPullTime = e.Reload * 0.25f,
         weaponCost = e.Price,
         aimType = e.Aim,
+        scopeTexture = e.Aim == CameraOnly ? HudArt.ScopeOverlay : null,
         aimFOV = e.Aim == None ? GameSettings.defaultFOV : e.AimFov,
         showThis = e.Listed,
     };
