@@ -278,22 +278,22 @@ public static class HudArt
             float slant = fy / h * 34f;
             float edge = MathF.Min(fx - slant, w - slant - fx);
             float inside = Math.Clamp(edge, 0, 1) * Math.Clamp(h - 3 - fy + 0.5f, 0, 1);
-            float baseLine = Math.Clamp(1 - MathF.Abs(fy - (h - 5)), 0, 1);
+            float baseLine = Math.Clamp(1.5f - MathF.Abs(fy - (h - 5)), 0, 1);
             float shade = 1 - fy / h * 0.35f;
-            float r = 14 * shade, g = 17 * shade, bl = 22 * shade, alpha = 0.62f;
-            if (teams)
-            {
-                float left = 1 - Smooth(60, 200, fx), right = Smooth(w - 200, w - 60, fx);
-                r += left * (a.r - r) * 0.45f + right * (b.r - r) * 0.45f;
-                g += left * (a.g - g) * 0.45f + right * (b.g - g) * 0.45f;
-                bl += left * (a.b - bl) * 0.45f + right * (b.b - bl) * 0.45f;
-            }
+            float r = 12 * shade, g = 14 * shade, bl = 18 * shade, alpha = 0.7f;
+            // The sides' colours stay faint behind their texts and run strong along the bottom line.
+            float left = teams ? 1 - Smooth(60, 220, fx) : 0, right = teams ? Smooth(w - 220, w - 60, fx) : 0;
+            r += left * (a.r - r) * 0.15f + right * (b.r - r) * 0.15f;
+            g += left * (a.g - g) * 0.15f + right * (b.g - g) * 0.15f;
+            bl += left * (a.b - bl) * 0.15f + right * (b.b - bl) * 0.15f;
             if (baseLine > 0 && edge > 0)
             {
-                r += (230 - r) * baseLine * 0.8f;
-                g += (210 - g) * baseLine * 0.8f;
-                bl += (120 - bl) * baseLine * 0.8f;
-                alpha += (0.9f - alpha) * baseLine;
+                float mid = 1 - left - right;
+                float lr = 230 * mid + a.r * left + b.r * right, lg = 210 * mid + a.g * left + b.g * right, lb = 120 * mid + a.b * left + b.b * right;
+                r += (lr - r) * baseLine;
+                g += (lg - g) * baseLine;
+                bl += (lb - bl) * baseLine;
+                alpha += (0.95f - alpha) * baseLine;
             }
             return new Color32((byte)r, (byte)g, (byte)bl, A(alpha * inside));
         });
