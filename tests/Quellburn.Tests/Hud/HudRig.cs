@@ -45,6 +45,11 @@ sealed class HudRig
         using (Ctx.Enter()) a();
     }
 
+    public T In<T>(Func<T> f)
+    {
+        using (Ctx.Enter()) return f();
+    }
+
     /// <summary>A live local avatar in <paramref name="team"/> with a weapon of <paramref name="fire"/> in hand.</summary>
     public PlayerNetwork Spawn(int team, FireType fire = FireType.Pistol, string weapon = "USP-45", int magazine = 12, int reserve = 72)
     {
