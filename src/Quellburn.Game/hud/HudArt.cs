@@ -277,7 +277,8 @@ public static class HudArt
             float fx = x + 0.5f, fy = y + 0.5f;
             float slant = fy / h * 34f;
             float edge = MathF.Min(fx - slant, w - slant - fx);
-            float inside = Math.Clamp(edge, 0, 1) * Math.Clamp(h - 3 - fy + 0.5f, 0, 1);
+            // The first row stays clear: filtering wraps it onto the bottom edge.
+            float inside = y == 0 ? 0 : Math.Clamp(edge, 0, 1) * Math.Clamp(h - 3 - fy + 0.5f, 0, 1);
             float baseLine = Math.Clamp(1.5f - MathF.Abs(fy - (h - 5)), 0, 1);
             float shade = 1 - fy / h * 0.35f;
             float r = 12 * shade, g = 14 * shade, bl = 18 * shade, alpha = 0.7f;

@@ -37,6 +37,15 @@ public class HudRefreshTests
         Assert.False(rig.Shown("FFARound"));
         Assert.True(rig.Shown("Fire button icon"));
         Assert.True(rig.Shown("CrosshairRoot"));
+        Assert.False(rig.Shown("Grenadebutton icon") || rig.Shown("FlashButton icon"));
+
+        rig.In(() =>
+        {
+            rig.Me!.playerWeapons!.selectedGrenade = PlayerWeapons.OwnedGrenade;
+            rig.Me.playerWeapons.selectedFlash = PlayerWeapons.OwnedFlash;
+        });
+        rig.Frame();
+        Assert.True(rig.Shown("Grenadebutton background") && rig.Shown("FlashButton icon"));
     }
 
     [Theory]
@@ -109,14 +118,16 @@ public class HudRefreshTests
     }
 
     [Theory]
-    [InlineData(0, "Respawn in 0 sec")]
-    [InlineData(4, "Respawn in 4 sec")]
-    [InlineData(-1, "")]
-    public void The_respawn_notice_shows_zero_and_hides_at_minus_one(int seconds, string expected)
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    [InlineData(-1, false)]
+    public void The_respawn_notice_shows_zero_and_hides_at_minus_one(int seconds, bool shown)
     {
         var rig = new HudRig();
         rig.In(() => rig.Rc.currentRespawnTime = seconds);
         rig.Frame();
+        var x = rig.Ui.xml!;
+        string expected = shown ? x.button74 + seconds + x.button75 : "";
         Assert.Equal(expected, rig.Text("RrespawnTimeText"));
         Assert.Equal(expected, rig.Text("RrespawnTimeTextShadow"));
     }
@@ -127,8 +138,10 @@ public class HudRefreshTests
         var rig = new HudRig();
         rig.In(() => rig.Rc.timeToShield = 3);
         rig.Frame();
+        var x = rig.Ui.xml!;
+        Assert.NotEqual("", x.button76);
         // Not yet spawned: only the buy hint, no counts, the icon on, no protection.
-        Assert.Equal("Press B to open the buy menu\n\n", rig.Text("BuyMenuText"));
+        Assert.Equal(x.button76 + "\n\n", rig.Text("BuyMenuText"));
         Assert.True(rig.Find("BuyIcon")!.GetComponent<UiImage>()!.enabled);
         Assert.Equal("", rig.Text("ShieldText"));
         Assert.False(rig.Shown("ShieldIcon"));
@@ -136,9 +149,9 @@ public class HudRefreshTests
         rig.Spawn(1);
         rig.In(() => rig.Rc.timeToPurchase = 7);
         rig.Frame();
-        Assert.Equal("Press B to open the buy menu\n\n7 sec left", rig.Text("BuyMenuText"));
-        Assert.Equal("Spawn protection: 3 sec left", rig.Text("ShieldText"));
-        Assert.Equal("Spawn protection: 3 sec left", rig.Text("ShieldTextShadow"));
+        Assert.Equal(x.button76 + "\n\n7" + x.button77, rig.Text("BuyMenuText"));
+        Assert.Equal(x.button86 + "3" + x.button77, rig.Text("ShieldText"));
+        Assert.Equal(x.button86 + "3" + x.button77, rig.Text("ShieldTextShadow"));
         Assert.True(rig.Shown("ShieldIcon"));
 
         rig.In(() => rig.Rc.timeToPurchase = 0);
