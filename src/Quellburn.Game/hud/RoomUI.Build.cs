@@ -105,6 +105,14 @@ public sealed partial class RoomUI
         weaponAndAmmoText = Text("WeaponAndAmmo", 22, GameSettings.HUDColor, "", TextAnchor.LowerRight);
         Place(weaponAndAmmoText, new(1, 0), new(1, 0), new(350, 50), new(CW - 10, 10));
 
+        // A faint dark edge keeps the yellow texts readable against a bright sky or a lit wall.
+        foreach (var t in new[] { HPText, cashText, addMoreCashText, weaponAndAmmoText })
+        {
+            var edge = t.gameObject.AddComponent<Outline>();
+            edge.effectColor = new Color(0, 0, 0, 0.45f);
+            edge.effectDistance = new Vector2(1, -1);
+        }
+
         // 19–20. The crosshair: black outline arms under the coloured strokes, each pointing away from the centre.
         crosshairRoot = new GameObject("CrosshairRoot");
         crosshairRoot.transform.position = Vector3.Zero;
