@@ -21,6 +21,10 @@ public sealed partial class RoomUI
 
     readonly record struct Vector2Int(int X, int Y);
 
+    // Groups the refresh switches together.
+    UiGraphic?[] controlIcons = Array.Empty<UiGraphic?>();
+    UiGraphic?[] teamBanner = Array.Empty<UiGraphic?>();
+
     /// <summary>Builds the canvas and every element, from the screen size of this moment.</summary>
     public void InitializeGUI()
     {
@@ -175,6 +179,9 @@ public sealed partial class RoomUI
         moveTouch.defaultArea = new Rect(knob.position.X, knob.position.Y, knob.sizeDelta.X, knob.sizeDelta.Y);
 
         BuildButtons(CW);
+        controlIcons = new UiGraphic?[] { jumpButton.icon, switchWeaponButton.icon, crouchButton.icon, aimButton.icon, reloadButton.icon, fireButton.icon,
+            moveTouch.backgroundCircle, moveTouch.mainButton };
+        teamBanner = new UiGraphic?[] { roundHow, roundCounterText, roundCounterScoreText, roundTerorText, roundTerorScoreText };
 
         foreach (Transform child in canvasT.Children)
             if (child.gameObject.GetComponent<RectTransform>() is { } rt) anchoredAtBuild.Add((rt, rt.anchoredPosition));

@@ -55,8 +55,8 @@ public sealed partial class RoomUI
             if (HPText is not null) HPText.text = "";
             if (weaponAndAmmoText is not null) weaponAndAmmoText.text = "";
             sniperScope?.gameObject.SetActive(false);
-            SetShown(false, jumpButton.icon, switchWeaponButton.icon, crouchButton.icon, aimButton.icon, reloadButton.icon, fireButton.icon,
-                moveTouch.backgroundCircle, moveTouch.mainButton, BombI, BombBorderI);
+            SetShown(false, controlIcons);
+            ShowBar(false);
             c4Button.SetShown(false);
             DiffuseButton.SetShown(false);
             GrenadeButton.SetShown(false);
@@ -67,8 +67,7 @@ public sealed partial class RoomUI
 
         // Health below zero is a death in progress; never show it.
         if (HPText is not null) HPText.text = Math.Max(0, rc!.currentHP).ToString(Inv) + " HP";
-        SetShown(true, jumpButton.icon, switchWeaponButton.icon, crouchButton.icon, aimButton.icon, reloadButton.icon, fireButton.icon,
-            moveTouch.backgroundCircle, moveTouch.mainButton);
+        SetShown(true, controlIcons);
 
         PlantBlink(p);
         DefuseBlink(p);
@@ -163,7 +162,11 @@ public sealed partial class RoomUI
         }
     }
 
-    void ShowBar(bool shown) => SetShown(shown, BombI, BombBorderI);
+    void ShowBar(bool shown)
+    {
+        SetShown(BombI, shown);
+        SetShown(BombBorderI, shown);
+    }
 
     void SetFill(float progress)
     {
@@ -198,7 +201,7 @@ public sealed partial class RoomUI
         float d = float.IsFinite(distance) ? Math.Clamp(distance, -1000, 1000) : 0;
         // Standing still draws the arms 2 pixels closer in.
         if (!moving) d -= 2;
-        var at = new[] { c + new Vector2(0, d), c - new Vector2(0, d), c - new Vector2(d, 0), c + new Vector2(d, 0) };
+        Span<Vector2> at = stackalloc Vector2[] { c + new Vector2(0, d), c - new Vector2(0, d), c - new Vector2(d, 0), c + new Vector2(d, 0) };
         for (int i = 0; i < 8; i++)
             if (crosshairSet[i] is { } arm) arm.rectTransform.position = new Vector3(at[i % 4], 0);
     }
@@ -240,9 +243,11 @@ public sealed partial class RoomUI
                 redScreen.rectTransform.sizeDelta = new Vector2(pixels.width, pixels.height);
                 redScreen.color = new Color(1, 0, 0, Fade(rc.redScreenFade) / 7);
             }
-            float[] fades = { rc.hitTopFade, rc.hitBottomFade, rc.hitLeftFade, rc.hitRightFade };
             for (int i = 0; i < 4; i++)
-                if (hitDetectorSet[i] is { } hit) hit.color = new Color(1, 1, 1, Fade(fades[i]));
+            {
+                float fade = i switch { 0 => rc.hitTopFade, 1 => rc.hitBottomFade, 2 => rc.hitLeftFade, _ => rc.hitRightFade };
+                if (hitDetectorSet[i] is { } hit) hit.color = new Color(1, 1, 1, Fade(fade));
+            }
             previousHitDetector = true;
         }
         else if (previousHitDetector)
@@ -285,8 +290,8 @@ public sealed partial class RoomUI
 
     void ShowTeamBanner(bool teams)
     {
-        SetShown(teams, roundHow, roundCounterText, roundCounterScoreText, roundTerorText, roundTerorScoreText);
-        roundHowFFA?.gameObject.SetActive(!teams);
+        SetShown(teams, teamBanner);
+        SetShown(roundHowFFA, !teams);
     }
 
     void PlantAndDefuseButtons(PlayerNetwork? p)
@@ -300,12 +305,10 @@ public sealed partial class RoomUI
 
     void BombBanner(float dt)
     {
-        if (GameSettings.C4on && IsNormal) SetShown(true, roundBomb, roundBombIcon);
-        else
-        {
-            SetShown(false, roundBomb, roundBombIcon);
-            StopBombTick();
-        }
+        bool ticking = GameSettings.C4on && IsNormal;
+        SetShown(roundBomb, ticking);
+        SetShown(roundBombIcon, ticking);
+        if (!ticking) StopBombTick();
         if (!GameSettings.C4on)
         {
             StopBombTick();
@@ -339,10 +342,9 @@ public sealed partial class RoomUI
 
     void Notices(PlayerNetwork? p)
     {
-        string Label(Func<xmlReader, string> pick) => xml is null ? "" : pick(xml) ?? "";
+        string b74 = xml?.button74 ?? "", b75 = xml?.button75 ?? "", b76 = xml?.button76 ?? "", b77 = xml?.button77 ?? "", b86 = xml?.button86 ?? "";
 
-        respawnTimeText.SetText(rc!.currentRespawnTime < 0 ? ""
-            : Label(x => x.button74) + rc.currentRespawnTime.ToString(Inv) + Label(x => x.button75));
+        respawnTimeText.SetText(rc!.currentRespawnTime < 0 ? "" : b74 + rc.currentRespawnTime.ToString(Inv) + b75);
 
         if (p is not null && rc.timeToPurchase < 1)
         {
@@ -353,11 +355,11 @@ public sealed partial class RoomUI
         else
         {
             if (shopBuyT is not null) shopBuyT.enabled = true;
-            string left = rc.timeToPurchase > 0 && p is not null ? rc.timeToPurchase.ToString(Inv) + Label(x => x.button77) : "";
-            buyMenuText.SetText(Label(x => x.button76) + "\n\n" + left);
-            shieldText.SetText(rc.timeToShield > 0 && p is not null ? Label(x => x.button86) + rc.timeToShield.ToString(Inv) + Label(x => x.button77) : "");
+            string left = rc.timeToPurchase > 0 && p is not null ? rc.timeToPurchase.ToString(Inv) + b77 : "";
+            buyMenuText.SetText(b76 + "\n\n" + left);
+            shieldText.SetText(rc.timeToShield > 0 && p is not null ? b86 + rc.timeToShield.ToString(Inv) + b77 : "");
         }
-        shieldRes?.gameObject.SetActive(p is not null && rc.timeToShield > 0);
+        SetShown(shieldRes, p is not null && rc.timeToShield > 0);
     }
 
     // ---- blinks ----
@@ -404,9 +406,13 @@ public sealed partial class RoomUI
         t.color = colour;
     }
 
-    static void SetShown(bool shown, params UiGraphic?[] elements)
+    static void SetShown(UiGraphic? e, bool shown)
     {
-        foreach (var e in elements)
-            if (e is not null && e.gameObject.activeSelf != shown) e.gameObject.SetActive(shown);
+        if (e is not null && e.gameObject.activeSelf != shown) e.gameObject.SetActive(shown);
+    }
+
+    static void SetShown(bool shown, UiGraphic?[] elements)
+    {
+        foreach (var e in elements) SetShown(e, shown);
     }
 }
