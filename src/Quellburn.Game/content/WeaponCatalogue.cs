@@ -96,6 +96,8 @@ public static class WeaponCatalogue
         clipPullTime = e.Reload * 0.25f,
         weaponCost = e.Price,
         aimType = e.Aim,
+        // Sniper rifles look through a scope overlay; other scoped guns only zoom.
+        scopeTexture = e.Aim == CameraOnly && e.Fire is (SniperRifle or SniperRifleAuto) ? HudArt.ScopeOverlay : null,
         aimFOV = e.Aim == None ? GameSettings.defaultFOV : e.AimFov,
         showThis = e.Listed,
     };
