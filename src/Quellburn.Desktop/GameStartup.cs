@@ -58,7 +58,6 @@ public static class GameStartup
             GameObject.DontDestroyOnLoad(lobby);
             var player = new GameObject("Player input");
             player.AddComponent<KeyboardMouseControls>();
-            player.AddComponent<MatchScreen>();
             if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
             GameObject.DontDestroyOnLoad(player);
         }

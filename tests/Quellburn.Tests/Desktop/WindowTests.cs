@@ -140,19 +140,20 @@ public class WindowTests
         var pic = Shoot("--server", $"127.0.0.1:{relay.Port}", "--bots", "3", "--team", "1", "--frames", "600");
         int distinct = pic.Pixels.Select(p => (p.R >> 4, p.G >> 4, p.B >> 4)).Distinct().Count();
         Assert.True(distinct >= 24, $"only {distinct} distinct colours");
-        // Health bottom-left and cash bottom-right are light text over the world.
-        bool Light((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
-        int Count(int x0, int x1, int y0, int y1)
+        // Health bottom-left and ammunition bottom-right in the HUD's yellow, the clock green in the top banner.
+        bool Yellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 180 && p.B < 140;
+        bool Green((byte R, byte G, byte B) p) => p.G > 150 && p.R < 140 && p.B < 140;
+        int Count(Func<(byte R, byte G, byte B), bool> match, int x0, int x1, int y0, int y1)
         {
             int n = 0;
             for (int y = y0; y < y1; y++)
                 for (int x = x0; x < x1; x++)
-                    if (Light(pic.At(x, y))) n++;
+                    if (match(pic.At(x, y))) n++;
             return n;
         }
-        Assert.True(Count(10, 120, pic.Height - 45, pic.Height - 10) > 8, "no health text");
-        Assert.True(Count(pic.Width - 190, pic.Width - 60, pic.Height - 45, pic.Height - 10) > 8, "no cash text");
-        Assert.True(Count(pic.Width / 2 - 60, pic.Width / 2 + 60, 5, 35) > 8, "no clock");
+        Assert.True(Count(Yellow, 10, 130, pic.Height - 40, pic.Height - 8) > 30, "no health");
+        Assert.True(Count(Yellow, pic.Width - 170, pic.Width - 5, pic.Height - 40, pic.Height - 8) > 30, "no ammunition");
+        Assert.True(Count(Green, pic.Width / 2 - 80, pic.Width / 2 + 40, 5, 40) > 30, "no clock");
         Assert.True(relay.Server.RoomCount == 1, "the clients did not meet in one room");
     }
 
