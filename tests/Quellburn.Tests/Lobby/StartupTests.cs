@@ -134,4 +134,23 @@ public class StartupTests
         rig.Click(ctx, play);
         Assert.Equal(ConnectMenu.CurrentWindow.PlayAfter, Menu(ctx)!.currentWindow);
     }
+
+    [Fact]
+    public void A_window_smaller_than_the_request_still_shows_and_clicks_the_far_side_of_a_window()
+    {
+        var rig = new LobbyRig();
+        var ctx = rig.Start("alice", screen: (800, 450), prepare: c => StoredProfile(c));
+        ctx.Get<DisplayState>().Update(800, 450, ctx.Screen.RequestedResolution);
+        var menu = Menu(ctx)!;
+        menu.currentWindow = ConnectMenu.CurrentWindow.PlayNowMaybe;
+        menu.createRoom = true;
+        rig.Sim.Step();
+        // The create button sits beyond 80 % of the width, where an unscaled clip would cut it away.
+        var create = ctx.Get<UiOutput>().Gui.FindText("Create")!;
+        var farEnd = create.ToScreen(new Vector2(create.Rect.xMax - 1, create.Rect.center.Y));
+        Assert.True(farEnd.X > 640);
+        Assert.True(create.Clip!.Value.Contains(farEnd), "the far end of the button is clipped away");
+        rig.ClickText(ctx, "Create");
+        Assert.True(menu.loadingMap);
+    }
 }
