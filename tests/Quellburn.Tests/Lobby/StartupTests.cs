@@ -120,13 +120,21 @@ public class StartupTests
         Assert.True(ctx.Log.Contains("Interstitial"));
     }
 
+    /// <summary>What the desktop does every frame: the real window size into the screen and the display.</summary>
+    static void RealWindow(PeerContext ctx, int w, int h)
+    {
+        ctx.Screen.width = w;
+        ctx.Screen.height = h;
+        ctx.Get<DisplayState>().Update(w, h, ctx.Screen.RequestedResolution);
+    }
+
     [Fact]
     public void Windows_follow_the_real_window_through_the_gui_matrix()
     {
         var rig = new LobbyRig();
         var ctx = rig.Start("alice", screen: (2000, 1124), prepare: c => StoredProfile(c));
         // The desktop reports the real window over the requested 1000 x 562.
-        ctx.Get<DisplayState>().Update(2000, 1124, ctx.Screen.RequestedResolution);
+        RealWindow(ctx, 2000, 1124);
         rig.Sim.Step();
         var play = CentreOf(ctx, "Play");
         float x0 = 500 * 0.35f;
@@ -140,7 +148,7 @@ public class StartupTests
     {
         var rig = new LobbyRig();
         var ctx = rig.Start("alice", screen: (800, 450), prepare: c => StoredProfile(c));
-        ctx.Get<DisplayState>().Update(800, 450, ctx.Screen.RequestedResolution);
+        RealWindow(ctx, 800, 450);
         var menu = Menu(ctx)!;
         menu.currentWindow = ConnectMenu.CurrentWindow.PlayNowMaybe;
         menu.createRoom = true;
