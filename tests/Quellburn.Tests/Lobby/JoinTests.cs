@@ -36,6 +36,16 @@ public class JoinTests
         Assert.Equal(" Gamer12345 ", ctx.Prefs.GetString("JoinPlayerName"));
         // The form's choices are kept for the next visit.
         Assert.Equal(1, ctx.Prefs.GetInt("SelectedGameMode"));
+
+        // Leaving brings back a fresh lobby with those choices, from which the next room is entered.
+        In(ctx, Network.LeaveRoom);
+        Assert.True(rig.Sim.RunUntil(() => Menu(ctx) is { startedUp: true }, 5), "no lobby after leaving");
+        Assert.Single(ctx.Scenes.All<ConnectMenu>());
+        var again = Menu(ctx)!;
+        Assert.Equal((1, 1), (again.selectedGameMode, again.selectedMap));
+        Assert.False(again.loadingMap);
+        In(ctx, again.CreateRoom);
+        Assert.True(rig.Sim.RunUntil(() => ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10), "no second match");
     }
 }
 
