@@ -47,33 +47,75 @@ public static class GameStartup
         }
 
         NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
+        ctx.Get<ExternalLinks>().opener = OpenInBrowser;
         if (options.Language is int lang) ctx.Prefs.SetInt("SelectedLanguages", lang);
-        string name = options.PlayerName ?? "Gamer" + ctx.Random.Range(1000, 10000);
-        string map = options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(options.Mode);
+        if (options.PlayerName is { } name) StoreProfileName(ctx, name);
+        bool modeGiven = options.Raw.Contains("--mode") || options.Map.Length > 0;
+        bool direct = options.Team is not null || options.Bots is > 0;
         using (ctx.Enter())
         {
-            var lobby = new GameObject("Lobby");
-            lobby.AddComponent<MapPreparation>();
-            lobby.AddComponent(new QuickJoin { playerName = name, roomName = "Quellburn", mapName = map, gameMode = options.Mode });
-            GameObject.DontDestroyOnLoad(lobby);
             var player = new GameObject("Player input");
             player.AddComponent<KeyboardMouseControls>();
             if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
             GameObject.DontDestroyOnLoad(player);
+            if (modeGiven || direct)
+            {
+                var auto = new GameObject("Lobby auto start");
+                auto.AddComponent(new LobbyAutoStart
+                {
+                    gameMode = options.Mode,
+                    mapName = options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(options.Mode),
+                    createNow = direct,
+                });
+                GameObject.DontDestroyOnLoad(auto);
+            }
         }
+        ctx.Scenes.LoadScene(1);
 
         int bots = options.Bots ?? 0;
-        if (bots > 0) host.Backends.Add(new BotPeers(bots, address, port, map, options.Mode));
+        if (bots > 0) host.Backends.Add(new BotPeers(ctx, bots, address, port));
         return true;
     }
 
-    /// <summary>Practice bots as extra peers of this process, each with its own connection to the relay.</summary>
-    sealed class BotPeers : IDesktopBackend
+    /// <summary>A name from the command line becomes the stored profile, so the first-run window does not ask again.</summary>
+    static void StoreProfileName(PeerContext ctx, string name)
+    {
+        name = name.Trim();
+        if (name.Length > ConnectMenu.MaxPlayerName) name = name[..ConnectMenu.MaxPlayerName];
+        if (!ConnectMenu.CanSaveName(name)) return;
+        ctx.Prefs.SetString("PlayerName", name);
+        if (!ctx.Prefs.HasKey("SelectedLanguages")) ctx.Prefs.SetInt("SelectedLanguages", 0);
+        if (!ctx.Prefs.HasKey("SelectedFrom")) ctx.Prefs.SetInt("SelectedFrom", 0);
+    }
+
+    static void OpenInBrowser(string url)
+    {
+        try
+        {
+            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Console.WriteLine($"Could not open {url}: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Practice bots as extra peers of this process, each with its own connection to the relay. They are
+    /// started once the local player is in a room, and join that room by its name.
+    /// </summary>
+    sealed class BotPeers(PeerContext local, int count, string address, int port) : IDesktopBackend
     {
         readonly List<PeerContext> peers = new();
+        bool started;
 
-        public BotPeers(int count, string address, int port, string map, string mode)
+        void StartBots(Quellburn.Game.NetRoom room)
         {
+            started = true;
+            var props = room.customProperties;
+            string map = props.GetString(RoomKeys.MapName) ?? HeadlessMatch.DefaultMap(GameModes.Tdm);
+            string mode = props.GetString(RoomKeys.GameMode) ?? GameModes.Tdm;
+            float duration = props.GetFloat(RoomKeys.RoundDuration);
             for (int i = 0; i < count; i++)
             {
                 string label = $"bot{i + 1}";
@@ -83,13 +125,14 @@ public static class GameStartup
                 GameTemplates.RegisterAll(bot);
                 GameScenes.RegisterAll(bot);
                 NetSession.Of(bot).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
-                HeadlessMatch.AddBot(bot, $"Bot{i + 1}", "Quellburn", map, mode);
+                HeadlessMatch.AddBot(bot, $"Bot{i + 1}", room.name, map, mode, duration);
                 peers.Add(bot);
             }
         }
 
         public void BeforeFrame(float deltaSeconds)
         {
+            if (!started && NetSession.Of(local).Room is { } room) StartBots(room);
             foreach (var p in peers) p.Frame(deltaSeconds);
         }
 

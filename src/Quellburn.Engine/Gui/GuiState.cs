@@ -55,7 +55,20 @@ public sealed class GuiState
     internal bool installed;
 
     internal Vector2 Offset => groups.Count == 0 ? Vector2.Zero : groups[^1].Offset;
-    internal Rect Clip => groups.Count == 0 ? new Rect(0, 0, screenSize.X, screenSize.Y) : groups[^1].Clip;
+    internal Rect Clip => groups.Count == 0 ? ScreenInGuiSpace() : groups[^1].Clip;
+
+    /// <summary>The whole screen before the matrix, so a scaled GUI is clipped by the real screen edges.</summary>
+    Rect ScreenInGuiSpace()
+    {
+        var screen = new Rect(0, 0, screenSize.X, screenSize.Y);
+        if (matrix.IsIdentity || !Matrix3x2.Invert(matrix, out var inv)) return screen;
+        var a = Vector2.Transform(screen.min, inv);
+        var b = Vector2.Transform(screen.max, inv);
+        var c = Vector2.Transform(new Vector2(screen.xMax, screen.y), inv);
+        var d = Vector2.Transform(new Vector2(screen.x, screen.yMax), inv);
+        return Rect.MinMaxRect(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
 
     /// <summary>Resets the look before a component's GUI step.</summary>
     internal void ResetLook()

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Quellburn.Tests.Desktop;
+using Raylib_cs;
+
+namespace Quellburn.Tests.Lobby;
+
+/// <summary>The desktop program started as a newcomer starts it, with its own empty preferences.</summary>
+public class LobbyWindowTests
+{
+    static (byte R, byte G, byte B)[,] Shoot(params string[] args)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quellburn-lobby-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string shot = Path.Combine(dir, "shot.png");
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true,
+            };
+            // Preferences live under the configuration folder: a fresh one is a first run.
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+            start.Environment["HOME"] = dir;
+            start.ArgumentList.Add(DesktopDll());
+            foreach (var a in args.Concat(new[] { "--screenshot", shot, "--frames", "20" })) start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2))) { process.Kill(true); Assert.Fail("the desktop program did not finish"); }
+            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                var px = new (byte, byte, byte)[image.Width, image.Height];
+                for (int y = 0; y < image.Height; y++)
+                    for (int x = 0; x < image.Width; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        px[x, y] = (c.R, c.G, c.B);
+                    }
+                return px;
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static string DesktopDll()
+    {
+        var here = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quellburn.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        return Path.Combine(root.FullName, "src", "Quellburn.Desktop", "bin", here.Parent?.Name ?? "Debug", here.Name, "Quellburn.Desktop.dll");
+    }
+
+    /// <summary>Share of the pixels in the box that are the slate of our windows and buttons (bluish grey, not the orange sky).</summary>
+    static float Slate((byte R, byte G, byte B)[,] px, int x0, int y0, int x1, int y1)
+    {
+        int n = 0, hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+            {
+                var p = px[x, y];
+                if (p.B >= p.R && p.B > 30 && p.B < 150) hit++;
+            }
+        return hit / (float)n;
+    }
+
+    [WindowFact]
+    public void A_first_start_opens_the_lobby_with_the_profile_and_a_known_player_sees_the_main_menu()
+    {
+        var first = Shoot();
+        // The profile window, 310 x 335, centred on 1000 x 562.
+        Assert.True(Slate(first, 360, 130, 650, 440) > 0.6f, "no profile window");
+
+        var known = Shoot("--name", "Tester");
+        // The four menu buttons in the left column, and no window in the middle.
+        Assert.True(Slate(known, 180, 225, 395, 255) > 0.6f, "no Play button");
+        Assert.True(Slate(known, 180, 375, 395, 405) > 0.6f, "no Credits button");
+        Assert.True(Slate(known, 560, 200, 700, 300) < 0.3f, "a window covers the main menu");
+    }
+
+    [WindowFact]
+    public void Mode_and_map_on_the_command_line_open_the_creation_form()
+    {
+        var form = Shoot("--name", "Tester", "--mode", "TDM", "--map", "Kiln");
+        // The 750 x 500 browser window, with the map preview's clay colours inside it.
+        Assert.True(Slate(form, 140, 60, 300, 300) > 0.6f, "no creation window");
+        int clay = 0;
+        for (int y = 330; y < 480; y++)
+            for (int x = 330; x < 660; x++)
+                if (form[x, y].R > form[x, y].B + 40) clay++;
+        Assert.True(clay > 20000, $"no Kiln preview ({clay} clay pixels)");
+    }
+}
