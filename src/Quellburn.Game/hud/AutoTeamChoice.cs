@@ -13,5 +13,7 @@ public sealed class AutoTeamChoice : Component
         if (GameSettings.rc is not { doneSetup: true, IsDestroyed: false } rc || rc == chosenFor) return;
         chosenFor = rc;
         rc.PrepareRespawn(rc.currentGameMode == GameModes.Ffa && team == 2 ? 1 : team, true, false);
+        // The choice is made: from now on the scoreboard key shows the board, not the choice again.
+        if (rc.sb is { } board) board.ShowFirst = 1;
     }
 }
