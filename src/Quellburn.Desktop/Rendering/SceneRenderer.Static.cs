@@ -17,7 +17,7 @@ sealed class GpuChunk
 public sealed partial class SceneRenderer
 {
     readonly List<GpuChunk> chunks = new();
-    readonly Dictionary<MeshRenderer, (int Version, MaterialKey Material, int Layer, PrimitiveShape Shape, Vector3 Center, Vector3 Size)> staticMembers = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshRenderer, (long Version, MaterialKey Material, int Layer, PrimitiveShape Shape, Vector3 Center, Vector3 Size)> staticMembers = new(ReferenceEqualityComparer.Instance);
     readonly List<MeshRenderer> staticSeen = new();
 
     /// <summary>Number of rebuilds of the static batches so far (the map should cause one).</summary>

@@ -60,7 +60,7 @@ public static class ViewMath
 /// <summary>World matrices of transforms, cached until the transform's version changes.</summary>
 public sealed class WorldMatrixCache
 {
-    readonly Dictionary<Transform, (int Version, Matrix4x4 Matrix)> cache = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Transform, (long Version, Matrix4x4 Matrix)> cache = new(ReferenceEqualityComparer.Instance);
 
     public int Count => cache.Count;
 

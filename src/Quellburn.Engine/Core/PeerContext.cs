@@ -37,6 +37,11 @@ public sealed partial class PeerContext
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
 
+    long transformStamp;
+
+    /// <summary>A number larger than any handed out before, for transform change stamps.</summary>
+    internal long NextTransformStamp() => ++transformStamp;
+
     /// <summary>Hooks other layers register at fixed moments of the frame.</summary>
     public FrameHooks Hooks { get; } = new();
 

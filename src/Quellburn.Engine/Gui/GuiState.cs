@@ -53,6 +53,7 @@ public sealed class GuiState
     internal readonly Dictionary<Component, LayoutCache> layouts = new();
     internal readonly Dictionary<Type, bool> drawsGui = new();
     internal bool installed;
+    internal bool disabled;
 
     internal Vector2 Offset => groups.Count == 0 ? Vector2.Zero : groups[^1].Offset;
     internal Rect Clip => groups.Count == 0 ? ScreenInGuiSpace() : groups[^1].Clip;

@@ -29,11 +29,18 @@ public static class GuiSystem
 
     public static UiOutput Output(PeerContext ctx) => ctx.Get<UiOutput>();
 
+    /// <summary>
+    /// Turns a peer's user interface off or on. A peer nobody looks at (a bot, a headless run) skips the
+    /// canvas and the GUI passes.
+    /// </summary>
+    public static void SetEnabled(PeerContext ctx, bool enabled) => ctx.Get<GuiState>().disabled = !enabled;
+
     /// <summary>One frame of canvas and GUI for <paramref name="ctx"/>.</summary>
     public static void RunFrame(PeerContext ctx)
     {
         using var scope = ctx.Enter();
         var st = ctx.Get<GuiState>();
+        if (st.disabled) return;
         var output = ctx.Get<UiOutput>();
         var screen = new Vector2(Math.Max(1, ctx.Screen.width), Math.Max(1, ctx.Screen.height));
         st.screenSize = screen;

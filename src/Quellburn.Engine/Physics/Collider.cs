@@ -11,7 +11,7 @@ public abstract class Collider : Component
 {
     bool trigger;
     int shapeVersion;
-    int cachedTransformVersion = -1;
+    long cachedTransformVersion = -1;
     int cachedShapeVersion = -1;
     WorldShape shape;
 
@@ -19,7 +19,7 @@ public abstract class Collider : Component
     internal int id;
     internal int queryStamp;
     internal bool inGrid;
-    internal int gridVersion;
+    internal long gridVersion;
     internal Rigidbody? body;
     internal bool movable;
     internal bool isStatic;
@@ -74,7 +74,7 @@ public abstract class Collider : Component
     {
         get
         {
-            int tv = transform.Version;
+            long tv = transform.Version;
             if (tv != cachedTransformVersion || shapeVersion != cachedShapeVersion)
             {
                 cachedTransformVersion = tv;
@@ -85,7 +85,7 @@ public abstract class Collider : Component
         }
     }
 
-    internal int TransformVersionSeen => cachedTransformVersion;
+    internal long TransformVersionSeen => cachedTransformVersion;
 
     internal abstract WorldShape ComputeShape();
 

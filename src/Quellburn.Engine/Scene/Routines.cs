@@ -192,9 +192,21 @@ public sealed class RoutineScheduler
             if (r.wait == Routine.Wait.Fixed) Run(r);
     }
 
+    readonly List<Routine> pass = new();
+
+    // A snapshot, so routines started or stopped during the pass do not disturb it.
     List<Routine> Pass()
     {
-        all.RemoveAll(r => !r.IsRunning);
-        return new List<Routine>(all);
+        pass.Clear();
+        int kept = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.IsRunning) continue;
+            all[kept++] = r;
+            pass.Add(r);
+        }
+        all.RemoveRange(kept, all.Count - kept);
+        return pass;
     }
 }

@@ -19,8 +19,22 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    /// <summary>Bumped on every change of this transform or an ancestor's; caches key on it.</summary>
-    public int Version { get; private set; }
+    long stamp;
+
+    /// <summary>
+    /// Changes whenever this transform or an ancestor changes; caches key on it. Worked out from the
+    /// ancestors on reading, so moving an object with a deep hierarchy costs nothing per descendant.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long v = stamp;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.stamp > v) v = p.stamp;
+            return v;
+        }
+    }
 
     public Transform root
     {
@@ -169,11 +183,7 @@ public sealed class Transform
         parent = null;
     }
 
-    void Touch()
-    {
-        Version++;
-        foreach (var c in children) c.Touch();
-    }
+    void Touch() => stamp = gameObject.Context.NextTransformStamp();
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0 : a / b;
 

@@ -36,6 +36,7 @@ public static class HeadlessMatch
         {
             var ctx = relay.AddPeer($"Bot{i + 1}", o.Seed * 1000 + i, c => GameScenes.RegisterAll(c));
             ctx.Scenes.RethrowExceptions = false;
+            GuiSystem.SetEnabled(ctx, false); // nobody looks at a headless peer
             AddBot(ctx, $"Bot{i + 1}", "Headless", map, o.Mode, o.RoundDuration);
             peers.Add(ctx);
         }
