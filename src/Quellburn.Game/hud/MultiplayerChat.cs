@@ -20,6 +20,7 @@ public sealed partial class MultiplayerChat : Component
         if (rc is not { doneSetup: true }) return;
         feedStyle ??= new GUIStyle { fontSize = 14, richText = true, wordWrap = false };
         float w = Screen.width;
+        DrawNameTags(w, Screen.height);
         if (GameSettings.updateWeaponActionReports)
         {
             float y = 44;
@@ -39,6 +40,25 @@ public sealed partial class MultiplayerChat : Component
                 GUI.Label(new Rect(10, y, 460, 22), Line(r), feedStyle);
                 y += 22;
             }
+        }
+    }
+
+    GUIStyle? tagStyle;
+
+    // The avatars place their name tags in viewport units; a shadow copy sits one pixel off.
+    void DrawNameTags(float w, float h)
+    {
+        tagStyle ??= new GUIStyle { fontSize = 13, alignment = TextAnchor.MiddleCenter, richText = false };
+        foreach (var tag in Context.Scenes.All<NameTag>())
+        {
+            if (!tag.isActiveAndEnabled || tag.text.Length == 0 || tag.transform.parent?.gameObject.GetComponent<NameTag>() is not null) continue;
+            var p = tag.screenPosition;
+            if (p.X < 0 || p.X > 1 || p.Y < 0 || p.Y > 1) continue;
+            var rect = new Rect(p.X * w - 80, (1 - p.Y) * h - 10, 160, 20);
+            tagStyle.normal.textColor = GameSettings.textShadowColor;
+            GUI.Label(new Rect(rect.x + 1, rect.y + 1, rect.width, rect.height), tag.text, tagStyle);
+            tagStyle.normal.textColor = tag.color;
+            GUI.Label(rect, tag.text, tagStyle);
         }
     }
 
