@@ -56,9 +56,10 @@ public sealed partial class MultiplayerChat : Component
             if (p.X < 0 || p.X > 1 || p.Y < 0 || p.Y > 1) continue;
             var rect = new Rect(p.X * w - 80, (1 - p.Y) * h - 10, 160, 20);
             tagStyle.normal.textColor = GameSettings.textShadowColor;
-            GUI.Label(new Rect(rect.x + 1, rect.y + 1, rect.width, rect.height), tag.text, tagStyle);
+            string text = tag.text.Trim();
+            GUI.Label(new Rect(rect.x + 1, rect.y + 1, rect.width, rect.height), text, tagStyle);
             tagStyle.normal.textColor = tag.color;
-            GUI.Label(rect, tag.text, tagStyle);
+            GUI.Label(rect, text, tagStyle);
         }
     }
 
