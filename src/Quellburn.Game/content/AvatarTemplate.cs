@@ -160,10 +160,15 @@ public static class AvatarTemplate
         if (ContentDetail.Visuals && !entry.IsPlaceholder && WeaponModels.Names.Contains(entry.Name))
         {
             var mesh = WeaponModels.Build(entry.Name);
+            mesh.name = WeaponClips.ModelPath;
             mesh.transform.SetParent(g.transform, false);
-            // Held close to the eye the model fills the view; a smaller one reads as the same gun.
-            if (layer == RenderLayers.FirstPerson) mesh.transform.localScale = new Vector3(0.55f);
             WeaponModels.SetLayer(mesh, layer);
+            if (layer == RenderLayers.FirstPerson)
+            {
+                // Held close to the eye the model fills the view; a smaller one reads as the same gun.
+                mesh.transform.localScale = new Vector3(0.55f);
+                WeaponClips.Attach(g, w);
+            }
         }
         g.SetActive(false);
         return w;

@@ -12,6 +12,7 @@ sealed class WeaponRig : IDisposable
     public WeaponRig()
     {
         Ctx = new PeerContext("weapons", 5) { Scenes = { RethrowExceptions = true } };
+        Ctx.Get<ContentDetail>().visuals = false; // the rules alone: no meshes, no clip players
         scope = Ctx.Enter();
         var floor = new GameObject("floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
