@@ -8,8 +8,8 @@ public sealed partial class ConnectMenu
     public const int GuiDepth = 1000;
     public const string CommunityPage = "https://quellburn-game.net/community";
     public const string NewsPage = "https://quellburn-game.net/news";
-    /// <summary>Shown where the room list and the searches will be; they arrive with the next update.</summary>
-    public const string NextUpdateNotice = "Room list and search arrive in the next update.";
+    /// <summary>Shown where the search by name will be; it arrives with the next update.</summary>
+    public const string NextUpdateNotice = "Search by name arrives in the next update.";
     const string StudioName = "Quellburn Team";
 
     GUIStyle? iconButtonStyle;
@@ -56,12 +56,14 @@ public sealed partial class ConnectMenu
             case CurrentWindow.FindingRoomName:
                 GUI.Window(0, new Rect(W / 2 - 150, H / 2 - 100, 300, 160), SearchRoomNo, "");
                 break;
-            case CurrentWindow.RoomNameW:
             case CurrentWindow.SearchNow:
             case CurrentWindow.RoomNameCheck:
-                // The searches come with the room list; until then they say so.
-                RoomWhatis = NextUpdateNotice;
-                currentWindow = CurrentWindow.SearchNo;
+                SearchingView();
+                break;
+            case CurrentWindow.RoomNameW:
+                // The search by name comes next; until then it says so.
+                RoomNameWhatis = NextUpdateNotice;
+                currentWindow = CurrentWindow.FindingRoomName;
                 break;
         }
     }
@@ -158,12 +160,7 @@ public sealed partial class ConnectMenu
     void PlayMenu()
     {
         float x0 = W / 2 * 0.35f;
-        if (ClickButton(new Rect(x0, H / 2 - 60, 225, 40), xml?.button5 ?? ""))
-        {
-            StopAllCoroutines();
-            RoomWhatis = NextUpdateNotice;
-            currentWindow = CurrentWindow.SearchNo;
-        }
+        if (ClickButton(new Rect(x0, H / 2 - 60, 225, 40), xml?.button5 ?? "")) StartQuickSearch(4f);
         if (ClickButton(new Rect(x0, H / 2 - 10, 225, 40), xml?.button6 ?? ""))
         {
             RoomNameWhatis = NextUpdateNotice;
@@ -173,6 +170,7 @@ public sealed partial class ConnectMenu
         {
             currentWindow = CurrentWindow.PlayNow;
             createRoom = false;
+            if (availableRooms.Count == 0) StartRefresh();
         }
         if (ClickButton(new Rect(x0, H / 2 + 90, 225, 40), xml?.button8 ?? ""))
         {
@@ -203,8 +201,7 @@ public sealed partial class ConnectMenu
             CreateRoomForm(listFirst);
             return;
         }
-        if (ClickButton(new Rect(Wb - 410, Hb - 40, 165, 30), xml?.button26 ?? "")) createRoom = true;
-        GUI.Box(new Rect(25, 90, Wb - 50, Hb - 160), NextUpdateNotice);
+        RoomList(Wb, Hb, listFirst);
     }
 
     // ---- profile ----
@@ -343,7 +340,7 @@ public sealed partial class ConnectMenu
             if (ClickButton(new Rect(90, 120, 125, 26), xml?.button16 ?? "")) currentWindow = CurrentWindow.RoomNameW;
             return;
         }
-        if (ClickButton(new Rect(10, 120, 125, 27), xml?.button16 ?? "")) currentWindow = CurrentWindow.SearchNow;
+        if (ClickButton(new Rect(10, 120, 125, 27), xml?.button16 ?? "")) StartQuickSearch(3f);
         GUI.Label(new Rect(142, 120, 300, 30), "or");
         if (ClickButton(new Rect(165, 120, 125, 27), xml?.button8 ?? ""))
         {

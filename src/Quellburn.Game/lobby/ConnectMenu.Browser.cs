@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Globalization;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+public sealed partial class ConnectMenu
+{
+    const string RefreshRoutineKey = "RefreshRooms";
+    const string SearchKey = nameof(SearchRoomFinder);
+
+    /// <summary>Fetches a fresh room list: reconnects, waits for the service's list and keeps it.</summary>
+    public Routine RefreshRooms() => StartCoroutine(RefreshRoutineKey, RefreshRoutine());
+
+    /// <summary>Stops every lobby routine, then refreshes.</summary>
+    void StartRefresh()
+    {
+        StopAllCoroutines();
+        RefreshRooms();
+    }
+
+    IEnumerator RefreshRoutine()
+    {
+        refreshingRooms = true;
+        selectedRoom = -1;
+        while (Network.connected)
+        {
+            if (Network.connectionState != NetConnectionState.Disconnecting) Network.Disconnect();
+            yield return null;
+        }
+        Network.playerName = PaddedName(playerName);
+        yield return ConnectToService();
+        yield return new WaitForSeconds(0.75f);
+        currentPing = Network.GetPing();
+        availableRooms = Network.GetRoomList().ToList();
+        totalPlayers = Network.countOfPlayers;
+        totalRooms = availableRooms.Count;
+        refreshingRooms = false;
+    }
+
+    /// <summary>The quick search: starts a refresh and decides <paramref name="delay"/> seconds later.</summary>
+    void StartQuickSearch(float delay)
+    {
+        currentWindow = CurrentWindow.SearchNow;
+        StartRefresh();
+        Invoke(SearchKey, SearchRoomFinder, delay);
+    }
+
+    /// <summary>Joins the first listed room with space that is not private, or says why not.</summary>
+    public void SearchRoomFinder()
+    {
+        RoomWhatis = "";
+        if (availableRooms.Count == 0) RoomWhatis = xml?.button22 ?? "";
+        else
+        {
+            var room = availableRooms.FirstOrDefault(r => r.playerCount < r.maxPlayers && !IsPrivate(r));
+            if (room is null) RoomWhatis = xml?.button25 ?? "";
+            else Join(room);
+        }
+        if (RoomWhatis.Length > 0) currentWindow = CurrentWindow.SearchNo;
+    }
+
+    static bool IsPrivate(RoomListing r) => r.customProperties.TryGetValue(RoomKeys.SpecMode, out var v) && v as string == "OPEN";
+
+    void Join(RoomListing r)
+    {
+        var p = r.customProperties;
+        string map = p.TryGetValue(RoomKeys.MapName, out var m) ? m as string ?? "" : "";
+        string mode = p.TryGetValue(RoomKeys.GameMode, out var g) ? g as string ?? "" : "";
+        string spec = p.TryGetValue(RoomKeys.SpecMode, out var s) ? s as string ?? "" : "";
+        float duration = p.TryGetValue(RoomKeys.RoundDuration, out var d) && d is float f ? f : 0f;
+        int limit = p.TryGetValue(RoomKeys.KillLimit, out var k) && k is int i ? i : -1;
+        JoinCreateRoom(r.name, map, r.maxPlayers, mode, spec, duration, limit);
+    }
+
+    static string Listed(RoomListing r, string key) => r.customProperties.TryGetValue(key, out var v) ? v as string ?? "" : "";
+
+    void RoomList(float Wb, float Hb, bool listFirst)
+    {
+        bool wasEnabled = GUI.enabled;
+        GUI.enabled = wasEnabled && !refreshingRooms;
+        if (ClickButton(new Rect(Wb - 410, Hb - 40, 165, 30), xml?.button26 ?? "")) createRoom = true;
+        if (ClickButton(new Rect(Wb - 220, Hb - 40, 85, 30), xml?.button27 ?? "")) StartRefresh();
+        GUI.enabled = wasEnabled && !refreshingRooms && selectedRoom >= 0 && selectedRoom < availableRooms.Count;
+        if (ClickButton(new Rect(Wb - 110, Hb - 40, 85, 30), xml?.button14 ?? "")) Join(availableRooms[selectedRoom]);
+        GUI.enabled = wasEnabled;
+
+        var headers = GameSettings.roomBrowserHeadersStyle;
+        GUI.Label(new Rect(10, 39, 270, 21), xml?.button12 ?? "", headers);
+        GUI.Label(new Rect(288, 39, 100, 21), xml?.button28 ?? "", headers);
+        GUI.Label(new Rect(396, 39, 100, 21), xml?.button29 ?? "", headers);
+        GUI.Label(new Rect(504, 39, 100, 21), xml?.button30 ?? "", headers);
+        GUI.Label(new Rect(612, 39, 100, 21), "Ping", headers);
+
+        var view = new Rect(10, 65, Wb - 20, Hb - 115);
+        var content = new Rect(0, 0, Wb - 40, Math.Max(Hb - 120, availableRooms.Count * 32 + 10));
+        roomBrowserScroll = GUI.BeginScrollView(view, roomBrowserScroll, content, true, true);
+        if (!refreshingRooms)
+        {
+            if (availableRooms.Count == 0) GUI.Label(new Rect(15, 15, Wb - 50, 24), xml?.button33 ?? "");
+            var pointer = Event.current.mousePosition;
+            for (int i = 0; i < availableRooms.Count; i++)
+            {
+                var r = availableRooms[i];
+                var row = new Rect(0, 5 + i * 32, Wb - 45, 28);
+                if (row.Contains(pointer))
+                {
+                    roomFieldCurrentlyHovering = i;
+                    if (!IsPrivate(r) && Event.current.type == EventType.MouseDown && Event.current.button == 0)
+                    {
+                        selectedRoom = i;
+                        PlayClick();
+                        Event.current.Use();
+                    }
+                }
+                var previous = GUI.color;
+                GUI.color = i == roomFieldCurrentlyHovering ? Color.white : new Color(1, 1, 1, 0.35f);
+                GUI.Box(row, "");
+                GUI.color = previous;
+                var text = new GUIStyle(GUI.skin.label) { normal = { textColor = i == selectedRoom ? Color.yellow : Color.white } };
+                if (IsPrivate(r))
+                {
+                    GUI.Label(new Rect(65, row.y + 4, 260, 20), xml?.button34 ?? "", text);
+                    continue;
+                }
+                // Room names are the players' own text: shown as typed.
+                text.richText = false;
+                GUI.Label(new Rect(65, row.y + 4, 225, 20), r.name, text);
+                GUI.Label(new Rect(305, row.y + 4, 75, 20), Listed(r, RoomKeys.GameMode), text);
+                GUI.Label(new Rect(410, row.y + 4, 70, 20), string.Create(CultureInfo.InvariantCulture, $"{r.playerCount} / {r.maxPlayers}"), text);
+                GUI.Label(new Rect(505, row.y + 4, 70, 20), Listed(r, RoomKeys.MapName), text);
+                GUI.Label(new Rect(627, row.y + 4, 60, 20), currentPing.ToString(CultureInfo.InvariantCulture), text);
+            }
+        }
+        GUI.EndScrollView();
+        var p0 = Event.current.mousePosition;
+        if (p0.Y < 60 || p0.Y > Hb - 55) roomFieldCurrentlyHovering = -1;
+        if (refreshingRooms && listFirst) GUI.Box(new Rect(Wb / 2 - 75, Hb / 2 - 30, 175, 30), xml?.button42 ?? "");
+    }
+
+    /// <summary>The full-screen view while a search runs.</summary>
+    void SearchingView()
+    {
+        GUI.Box(new Rect(W / 2 - 150, H / 2 - 15, 375, 30), xml?.button10 ?? "");
+        if (!ClickButton(new Rect(W - 265, H - 45, 250, 30), xml?.button11 ?? "")) return;
+        StopAllCoroutines();
+        CancelInvoke(SearchKey);
+        if (Network.inRoom) Network.LeaveRoom();
+        GameSettings.errorText = "";
+        loadingMap = false;
+        currentWindow = CurrentWindow.PlayAfter;
+    }
+}
