@@ -138,6 +138,44 @@ public sealed partial class ConnectMenu
         if (refreshingRooms && listFirst) GUI.Box(new Rect(Wb / 2 - 75, Hb / 2 - 30, 175, 30), xml?.button42 ?? "");
     }
 
+    const string NameSearchKey = nameof(RoomNameCConnect);
+    /// <summary>Longest room name the search field takes.</summary>
+    public const int MaxSearchName = 19;
+
+    /// <summary>The search by exact name: the only way into a private room.</summary>
+    public void RoomNameWhat(int windowID)
+    {
+        Header(xml?.button6);
+        if (CloseButton(272)) { currentWindow = CurrentWindow.PlayAfter; return; }
+        GUI.Label(new Rect(15, 40, 300, 30), xml?.button12 ?? "");
+        tmpRoomName = GUI.TextField(new Rect(15, 70, 270, 25), tmpRoomName, MaxSearchName);
+        CreditStyle(new Color(0.4f, 1f, 0.45f));
+        guiStyleCredit.alignment = TextAnchor.UpperLeft;
+        GUI.Label(new Rect(15, 106, 300, 30), xml?.button13 ?? "", guiStyleCredit);
+        bool wasEnabled = GUI.enabled;
+        GUI.enabled = wasEnabled && tmpRoomName.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant().Length > 0;
+        if (ClickButton(new Rect(160, 160, 125, 25), xml?.button14 ?? ""))
+        {
+            currentWindow = CurrentWindow.RoomNameCheck;
+            StartRefresh();
+            Invoke(NameSearchKey, RoomNameCConnect, 3f);
+        }
+        GUI.enabled = wasEnabled;
+    }
+
+    /// <summary>Joins the listed room of exactly that name when it has space, or says why not.</summary>
+    public void RoomNameCConnect()
+    {
+        string message = "";
+        if (availableRooms.Count == 0) message = xml?.button22 ?? "";
+        else if (availableRooms.FirstOrDefault(r => r.name == tmpRoomName) is not { } room) message = xml?.button24 ?? "";
+        else if (room.playerCount >= room.maxPlayers) message = xml?.button23 ?? "";
+        else Join(room);
+        if (message.Length == 0) return;
+        RoomNameWhatis = message;
+        currentWindow = CurrentWindow.FindingRoomName;
+    }
+
     /// <summary>The full-screen view while a search runs.</summary>
     void SearchingView()
     {
@@ -145,6 +183,7 @@ public sealed partial class ConnectMenu
         if (!ClickButton(new Rect(W - 265, H - 45, 250, 30), xml?.button11 ?? "")) return;
         StopAllCoroutines();
         CancelInvoke(SearchKey);
+        CancelInvoke(NameSearchKey);
         if (Network.inRoom) Network.LeaveRoom();
         GameSettings.errorText = "";
         loadingMap = false;

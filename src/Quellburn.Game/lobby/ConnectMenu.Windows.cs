@@ -8,8 +8,6 @@ public sealed partial class ConnectMenu
     public const int GuiDepth = 1000;
     public const string CommunityPage = "https://quellburn-game.net/community";
     public const string NewsPage = "https://quellburn-game.net/news";
-    /// <summary>Shown where the search by name will be; it arrives with the next update.</summary>
-    public const string NextUpdateNotice = "Search by name arrives in the next update.";
     const string StudioName = "Quellburn Team";
 
     GUIStyle? iconButtonStyle;
@@ -61,9 +59,7 @@ public sealed partial class ConnectMenu
                 SearchingView();
                 break;
             case CurrentWindow.RoomNameW:
-                // The search by name comes next; until then it says so.
-                RoomNameWhatis = NextUpdateNotice;
-                currentWindow = CurrentWindow.FindingRoomName;
+                GUI.Window(0, new Rect(W / 2 - 150, H / 2 - 100, 300, 200), RoomNameWhat, "");
                 break;
         }
     }
@@ -161,11 +157,7 @@ public sealed partial class ConnectMenu
     {
         float x0 = W / 2 * 0.35f;
         if (ClickButton(new Rect(x0, H / 2 - 60, 225, 40), xml?.button5 ?? "")) StartQuickSearch(4f);
-        if (ClickButton(new Rect(x0, H / 2 - 10, 225, 40), xml?.button6 ?? ""))
-        {
-            RoomNameWhatis = NextUpdateNotice;
-            currentWindow = CurrentWindow.FindingRoomName;
-        }
+        if (ClickButton(new Rect(x0, H / 2 - 10, 225, 40), xml?.button6 ?? "")) currentWindow = CurrentWindow.RoomNameW;
         if (ClickButton(new Rect(x0, H / 2 + 40, 225, 40), xml?.button7 ?? ""))
         {
             currentWindow = CurrentWindow.PlayNow;

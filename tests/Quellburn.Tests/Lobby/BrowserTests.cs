@@ -93,4 +93,35 @@ public class BrowserTests
         rig.ClickText(bob, placeholder);
         Assert.Equal(-1, menu.selectedRoom);
     }
+
+    [Theory]
+    [InlineData("RoomHidden", null)]                         // a private room is found by its exact name
+    [InlineData("roomhidden", "No room with that name.")]    // case as typed
+    [InlineData("RoomFull", "This room is full.")]
+    public void Search_by_name_joins_the_exact_room_or_says_why_not(string typed, string? message)
+    {
+        var rig = new LobbyRig();
+        Host(rig, "Hidden", specMode: "OPEN");
+        Host(rig, "Full", maxPlayers: 1);
+        var bob = Guest(rig);
+        var menu = Menu(bob)!;
+        rig.ClickText(bob, "Play");
+        rig.ClickText(bob, "Find by Name");
+        Assert.Equal(ConnectMenu.CurrentWindow.RoomNameW, menu.currentWindow);
+        menu.tmpRoomName = "   ";
+        rig.ClickText(bob, "Join"); // spaces alone cannot be searched
+        Assert.Equal(ConnectMenu.CurrentWindow.RoomNameW, menu.currentWindow);
+        menu.tmpRoomName = typed;
+        rig.ClickText(bob, "Join");
+        Assert.Equal(ConnectMenu.CurrentWindow.RoomNameCheck, menu.currentWindow);
+        if (message is null)
+        {
+            Assert.True(rig.Sim.RunUntil(() => bob.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10), "not joined");
+            Assert.Equal(typed, RoomOf(bob));
+            return;
+        }
+        Assert.True(rig.Sim.RunUntil(() => menu.currentWindow == ConnectMenu.CurrentWindow.FindingRoomName, 6));
+        Assert.Equal(message, menu.RoomNameWhatis);
+        Assert.Null(RoomOf(bob));
+    }
 }
