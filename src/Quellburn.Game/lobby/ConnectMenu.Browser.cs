@@ -67,10 +67,10 @@ public sealed partial class ConnectMenu
         var p = r.customProperties;
         string map = p.TryGetValue(RoomKeys.MapName, out var m) ? m as string ?? "" : "";
         string mode = p.TryGetValue(RoomKeys.GameMode, out var g) ? g as string ?? "" : "";
-        string spec = p.TryGetValue(RoomKeys.SpecMode, out var s) ? s as string ?? "" : "";
+        string specMode = p.TryGetValue(RoomKeys.SpecMode, out var s) ? s as string ?? "" : "";
         float duration = p.TryGetValue(RoomKeys.RoundDuration, out var d) && d is float f ? f : 0f;
         int limit = p.TryGetValue(RoomKeys.KillLimit, out var k) && k is int i ? i : -1;
-        JoinCreateRoom(r.name, map, r.maxPlayers, mode, spec, duration, limit);
+        JoinCreateRoom(r.name, map, r.maxPlayers, mode, specMode, duration, limit);
     }
 
     static string Listed(RoomListing r, string key) => r.customProperties.TryGetValue(key, out var v) ? v as string ?? "" : "";
