@@ -120,8 +120,7 @@ public static class GameStartup
             {
                 string label = $"bot{i + 1}";
                 var bot = new PeerContext(label, seed: 7919 * (i + 1));
-                bot.Get<ContentDetail>().visuals = false;
-                GuiSystem.SetEnabled(bot, false);
+                HeadlessMatch.Unseen(bot);
                 bot.Log.Sink = line => Console.WriteLine($"[{label}] {line}");
                 GameTemplates.RegisterAll(bot);
                 GameScenes.RegisterAll(bot);

@@ -44,9 +44,7 @@ public sealed class WeaponClips
     /// <summary>Gives a first-person model its clip player and names its clips.</summary>
     public static void Attach(GameObject model, FPSWeapon weapon)
     {
-        var ctx = PeerContext.Current;
-        var clips = ctx.Find<WeaponClips>();
-        if (clips is null) ctx.Set(clips = new WeaponClips());
+        var clips = PeerContext.Current.Get<WeaponClips>();
         var player = model.AddComponent<Animation>();
         player.playAutomatically = false;
         foreach (var c in clips.All) player.AddClip(c);

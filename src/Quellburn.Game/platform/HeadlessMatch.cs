@@ -36,11 +36,18 @@ public static class HeadlessMatch
         {
             var ctx = relay.AddPeer($"Bot{i + 1}", o.Seed * 1000 + i, c => GameScenes.RegisterAll(c));
             ctx.Scenes.RethrowExceptions = false;
-            GuiSystem.SetEnabled(ctx, false); // nobody looks at a headless peer
+            Unseen(ctx);
             AddBot(ctx, $"Bot{i + 1}", "Headless", map, o.Mode, o.RoundDuration);
             peers.Add(ctx);
         }
         return (sim, peers);
+    }
+
+    /// <summary>A peer nobody looks at: no meshes, clip players or user interface; the same rules.</summary>
+    public static void Unseen(PeerContext ctx)
+    {
+        ctx.Get<ContentDetail>().visuals = false;
+        GuiSystem.SetEnabled(ctx, false);
     }
 
     /// <summary>A persistent bot on a peer: it joins the room, loads the map and plays.</summary>
