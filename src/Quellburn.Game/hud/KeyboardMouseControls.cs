@@ -25,8 +25,8 @@ public sealed class KeyboardMouseControls : Component
 
         float x = Axis(keys[KeyBindings.MoveRight], keys[KeyBindings.MoveLeft]);
         float y = Axis(keys[KeyBindings.MoveFront], keys[KeyBindings.MoveBackward]);
+        // Full deflection on both axes, like the touch stick: the movement controller limits diagonals.
         var stick = new Vector2(x, y);
-        if (stick.LengthSquared() > 1) stick = Vector2.Normalize(stick) * MathF.Sqrt(2) * 0.7071f;
         if (Input.GetKey(keys[KeyBindings.SprintSlowWalk])) stick *= slowWalk;
         // Leave the stick alone when no key moves it, so touch input keeps working.
         if (stick != Vector2.Zero || AnyMoveKeyReleased(keys)) GameSettings.moveDirection = stick;
