@@ -36,7 +36,7 @@ public static class GameStartup
         }
         else
         {
-            var relay = EmbeddedRelay.StartOrConnect();
+            var relay = EmbeddedRelay.StartOrConnect(options: GameRelayOptions.Create());
             address = relay.Address;
             port = relay.Port;
             if (relay.Host is { } started)

@@ -13,6 +13,7 @@ public sealed partial class RelayServer
         else if (m.RoomName.Trim().Length == 0) refusal = "invalid room name";
         else if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
+        else if (room is null && RefusedCreationKey(s, m.Options.CustomRoomProperties) is { } key) refusal = $"room property {key} refused";
         if (refusal is not null)
         {
             Send(s, new JoinFailedMessage { RoomName = m.RoomName, Reason = refusal });
@@ -57,6 +58,20 @@ public sealed partial class RelayServer
         MarkListDirty(room.Version);
     }
 
+    /// <summary>The first property a new room may not be created with, or null when the policy takes them all.</summary>
+    string? RefusedCreationKey(Session s, PropertyTable properties)
+    {
+        if (options.PropertyWrites is not { } policy) return null;
+        foreach (var (key, value) in properties)
+        {
+            if (policy(new PropertyWrite(0, 0, true, key, value, AtCreation: true))) continue;
+            Stats.CountDrop(DropReason.NotAllowed);
+            Log($"room creation by #{s.Connection} refused: property {key}");
+            return key;
+        }
+        return null;
+    }
+
     void LeaveRoom(Session s)
     {
         var room = s.Room!;
@@ -76,7 +91,11 @@ public sealed partial class RelayServer
         if (room.CleanupCacheOnLeave)
         {
             room.Cache.RemoveAll(e => e.Sender == s.Actor || (room.Views.TryGetValue(e.ViewId, out var owner) && owner == s.Actor));
-            foreach (var view in room.Views.Where(v => v.Value == s.Actor).Select(v => v.Key).ToList()) room.Views.Remove(view);
+            foreach (var view in room.Views.Where(v => v.Value == s.Actor).Select(v => v.Key).ToList())
+            {
+                room.Views.Remove(view);
+                room.ViewTemplates.Remove(view);
+            }
         }
         if (room.Master == s.Actor) room.Master = room.Players.Keys.First();
         SendToRoom(room, new PlayerLeftMessage { Actor = s.Actor, MasterActor = room.Master }, 0);
