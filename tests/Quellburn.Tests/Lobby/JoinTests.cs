@@ -112,3 +112,18 @@ public class JoinFailureAndPropertyTests
         Assert.Contains("Back to Menu", Texts(ctx));
     }
 }
+
+public class DamagedProfileTests
+{
+    [Fact]
+    public void An_over_long_stored_name_is_shortened_and_still_connects()
+    {
+        var rig = new LobbyRig();
+        var ctx = rig.Start("alice", prepare: c => StoredProfile(c, new string('x', 40)));
+        Assert.Equal(new string('x', 13), ctx.Prefs.GetString("PlayerName"));
+        In(ctx, Menu(ctx)!.CreateRoom);
+        Assert.True(rig.Sim.RunUntil(() => ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10),
+            "no match: " + string.Join(" | ", ctx.Log.Lines.TakeLast(6)));
+        Assert.Equal(" xxxxxxxxxxxxx ", NetSession.Of(ctx).LocalPlayer!.name);
+    }
+}
