@@ -334,6 +334,8 @@ public sealed partial class RoomController : Component, INetCallbacks
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
         RefreshPlayerList();
+        // A leaver can be the last one standing: the round must not wait for its time-out.
+        if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
     }
 
