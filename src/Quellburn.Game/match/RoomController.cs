@@ -341,8 +341,12 @@ public sealed partial class RoomController : Component, INetCallbacks
 
     void INetCallbacks.OnLeftRoom() => Context.Scenes.LoadScene(1);
 
-    // A lost connection ends the match for this peer: back to the lobby rather than a frozen map.
-    void INetCallbacks.OnDisconnected() => Context.Scenes.LoadScene(1);
+    // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
+    void INetCallbacks.OnDisconnected()
+    {
+        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        Context.Scenes.LoadScene(1);
+    }
 
     // ---- lists, scores, ping ----
 
