@@ -350,7 +350,7 @@ public sealed partial class RoomController : Component, INetCallbacks
         teamAPlayers.Clear();
         teamBPlayers.Clear();
         spectatorNames = "";
-        foreach (var p in Network.playerList)
+        foreach (var p in Session.Players)
         {
             int team = p.customProperties.TryGetInt(PlayerKeys.Team, out var t) ? t : 0;
             if (team == 1) teamAPlayers.Add(p);
@@ -365,7 +365,7 @@ public sealed partial class RoomController : Component, INetCallbacks
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.Team, out var mine))
         {
             ourTeam = mine;
-            GameSettings.ourTeam = mine;
+            GameSettings.Of(Context).ourTeam = mine;
         }
     }
 
