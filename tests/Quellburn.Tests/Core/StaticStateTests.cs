@@ -27,13 +27,11 @@ public class StaticStateTests
         ["Quellburn.Engine.PeerContext.running"] = "the component whose step runs on this thread (debug check)",
         ["Quellburn.Engine.PeerContext+SlotIds.next"] = "hands out slot numbers per type; the same type gets the same slot in every peer",
         // Per-process caches and prototypes that no peer writes.
-        ["Quellburn.Game.NetView.MethodCache"] = "handler lookup keyed by type and name: the same answer for every peer",
         ["Quellburn.Game.MapLoader.DefaultSolid"] = "prototype material, only ever cloned",
         ["Quellburn.Game.MapLoader.DefaultWater"] = "prototype material, only ever cloned",
         ["Quellburn.Game.MapLoader.DefaultLadder"] = "prototype material, only ever cloned",
         ["Quellburn.Engine.LayoutEntry.Zero"] = "the empty margin, read by layout and never assigned to",
         ["Quellburn.Game.RoomUI.Inv"] = "the invariant culture, read-only",
-        ["Quellburn.Net.Protocol.NetReader.StrictUtf8"] = "an encoder without state",
         ["Quellburn.Engine.ApproximateTextMeasurer.Instance"] = "a measurer without state",
     };
 
@@ -81,6 +79,8 @@ public class StaticStateTests
         if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(Type)) return true;
         // Delegates and native entry points resolved once.
         if (typeof(Delegate).IsAssignableFrom(t) || t.IsFunctionPointer || t.IsUnmanagedFunctionPointer) return true;
+        // Text encodings are configured when made; nothing here changes their fallbacks afterwards.
+        if (typeof(System.Text.Encoding).IsAssignableFrom(t)) return true;
         if (t.IsArray) return false;
         if (t.IsGenericType && ReadOnlyShapes.Contains(t.GetGenericTypeDefinition()))
             return t.GetGenericArguments().All(a => IsImmutable(a, depth + 1));
