@@ -19,7 +19,7 @@ public sealed partial class RoomController
         else
         {
             PlayAnnouncer(KillNormalDie);
-            bm?.ClearSelectedWeapons();
+            bm?.ResetSelectedWeapons();
         }
 
         if (team < 0)
@@ -99,7 +99,7 @@ public sealed partial class RoomController
         string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
         if (team is not (1 or 2)) team = 0;
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            "", (Me?.name ?? "") + xml?.button73, teamName, 0, team);
+            new ActivityReportArgs("", (Me?.name ?? "") + xml?.button73, teamName, 0, team));
     }
 
     /// <summary>Creates the local avatar at a spawn point of the team (team 0 keeps the overview camera).</summary>
@@ -118,6 +118,8 @@ public sealed partial class RoomController
         }
         else if (PickSpawnPoint(team) is { } point)
         {
+            // A menu opened while waiting must not outlive the wait: it would hold the new avatar still.
+            showBuyMenu = false;
             var avatar = Network.Instantiate(playerTemplate, point.position, point.rotation);
             ourPlayer = avatar?.GetComponent<PlayerNetwork>();
             if (bm is not null)
@@ -193,14 +195,19 @@ public sealed partial class RoomController
         }
     }
 
-    /// <summary>Toggles the buy menu while buying is allowed (always without a living avatar).</summary>
+    /// <summary>
+    /// Toggles the buy menu: an open one always closes; it opens while buying is allowed, which is the
+    /// buy time after a spawn, and always without a living avatar (dead, spectating, before the first spawn).
+    /// </summary>
     public void OpenBuyMenu()
     {
-        if (HasAvatar && timeToPurchase <= 0) return;
+        if (!showBuyMenu && HasLivingAvatar && timeToPurchase <= 0) return;
         showBuyMenu = !showBuyMenu;
         showScoreBoard = showOptions = false;
-        if (bm is not null) bm.buySection = BuySection.Secondary;
+        if (bm is not null) bm.buySection = BuyMenu.BuySection.Secondary;
     }
+
+    bool HasLivingAvatar => HasAvatar && !ourPlayer!.playerKilled;
 
     public void ShowScoreboard()
     {
