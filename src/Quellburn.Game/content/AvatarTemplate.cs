@@ -24,7 +24,8 @@ public static class AvatarTemplate
 
     static GameObject Build()
     {
-        var root = new GameObject(ContentNames.Player) { layer = AvatarLayer };
+        // Blasts look for the tag "Player" on the capsule's object.
+        var root = new GameObject(ContentNames.Player) { layer = AvatarLayer, tag = "Player" };
         root.AddComponent<NetView>();
         var capsule = root.AddComponent<CharacterController>();
         capsule.height = StandingHeight;
@@ -48,6 +49,9 @@ public static class AvatarTemplate
         weaponCamera.clearToSky = false;
         weaponCamera.nearClipPlane = 0.01f;
         weaponCamera.cullingMask = RenderLayers.FirstPersonMask;
+        // The flashbang's smear is an image effect of the weapon camera.
+        weaponCamera.gameObject.AddComponent<MotionBlur>();
+        root.AddComponent<FlashbangEffectScript>().FlashBang = PeerContext.Current.Get<Sounds>().FlashBang;
         cam.AddComponent<FPSMouseLook>().axes = RotationAxes.MouseY;
         weapons.playerCamera = cam.transform;
         movement.firstPersonView = fpv.transform;
@@ -129,9 +133,12 @@ public static class AvatarTemplate
         weapons.concreteParticles = WeaponEffects.Impact(WeaponEffects.Concrete);
         weapons.metalParticles = WeaponEffects.Impact(WeaponEffects.Metal);
         weapons.bloodParticles = WeaponEffects.Impact(WeaponEffects.Blood);
-        var grenade = WeaponEffects.Thrown(WeaponEffects.ThrownGrenade, 2f);
-        var flash = WeaponEffects.Thrown(WeaponEffects.ThrownFlash, 2f);
+        var grenade = EffectTemplates.Grenade(EffectTemplates.ExplosionEffect());
+        var flash = EffectTemplates.Flashbang(EffectTemplates.FlashBurstEffect());
         var bomb = WeaponEffects.Bomb();
+        // Radar markers: lit by the copies' shots, dark 7.5 s after the last one.
+        var counterTag = Marker(root, "CounterTag");
+        var terorTag = Marker(root, "TerorTag");
 
         WeaponCatalogue.Fill(weapons, (entry, slot) =>
         {
@@ -143,12 +150,22 @@ public static class AvatarTemplate
                 if (m is null) continue;
                 m.ThrowPoint = throwPoint;
                 m.C4Throw = plantPoint;
+                m.CounterTag = counterTag;
+                m.TerorTag = terorTag;
                 if (entry.Fire == FireType.GRENADE_LAUNCHER) m.Grenade = grenade;
                 if (entry.Fire == FireType.FlashBang) m.Flash = flash;
                 if (entry.Fire == FireType.C4) m.C4 = bomb;
             }
             return (first, third, first.transform.Find(SightName));
         });
+    }
+
+    static GameObject Marker(GameObject root, string name)
+    {
+        var g = Child(root, name, Vector3.Zero);
+        g.tag = "Null";
+        g.AddComponent<TagFire>();
+        return g;
     }
 
     static FPSWeapon Model(GameObject parent, WeaponCatalogue.Entry entry, WeaponType slot, Vector3 rest, int layer)

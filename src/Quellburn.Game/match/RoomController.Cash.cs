@@ -136,16 +136,14 @@ public sealed partial class RoomController
     /// <summary>Tells every peer about a kill made by the local player.</summary>
     public void ReportKill(string killedName, string weaponName, int killedTeam) =>
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemoteWeapons, RpcTarget.All,
-            Me?.name ?? "", weaponName, killedName, ourTeam, killedTeam);
+            new ActivityReportArgs(Me?.name ?? "", weaponName, killedName, ourTeam, killedTeam));
 
-    [RemoteCall]
     public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         AddReport(actionReports, GameSettings.actionReportsLimit, leftText, middleText, rightText, leftColorRef, rightColorRef);
         GameSettings.updateActionReports = true;
     }
 
-    [RemoteCall]
     public void PostActivityRemoteWeapons(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         AddReport(actionWeaponsReports, GameSettings.actionWeaponReportsLimit, leftText, middleText, rightText, leftColorRef, rightColorRef);
@@ -226,6 +224,6 @@ public sealed partial class RoomController
     void AnnounceWinWithoutAvatar(int team) =>
         GetComponent<NetView>()?.RPC(team == 1 ? RemoteCalls.WonCT : RemoteCalls.WonT, RpcTarget.All);
 
-    [RemoteCall] void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
-    [RemoteCall] void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
+    void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
+    void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
 }

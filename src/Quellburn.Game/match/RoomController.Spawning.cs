@@ -92,7 +92,7 @@ public sealed partial class RoomController
         string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
         if (team is not (1 or 2)) team = 0;
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            "", (Me?.name ?? "") + xml?.button73, teamName, 0, team);
+            new ActivityReportArgs("", (Me?.name ?? "") + xml?.button73, teamName, 0, team));
     }
 
     /// <summary>Creates the local avatar at a spawn point of the team (team 0 keeps the overview camera).</summary>

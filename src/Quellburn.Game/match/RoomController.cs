@@ -9,7 +9,7 @@ namespace Quellburn.Game;
 /// clock and round ends, teams and spawning, cash and the feeds. It lives on the networked object with
 /// the fixed number 100, next to the chat, scoreboard, buy menu, options, HUD and text table.
 /// </summary>
-public sealed partial class RoomController : Component, INetCallbacks
+public sealed partial class RoomController : Component, INetCallbacks, IRemoteCalls
 {
     // ---- authored with the controller template ----
     public string playerTemplate = "Player";
@@ -58,6 +58,14 @@ public sealed partial class RoomController : Component, INetCallbacks
     public string currentGameMode = "";
     public int currentRespawnTime = -1;
     public int currentGameStatus;
+
+    void IRemoteCalls.BindCalls(CallBinder calls)
+    {
+        calls.On(RemoteCalls.PostActivityRemote, (r, _) => PostActivityRemote(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef));
+        calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, _) => PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef));
+        calls.On(RemoteCalls.WonCT, WonCT);
+        calls.On(RemoteCalls.WonT, WonT);
+    }
     public int currentKillLimit;
     public NetPlayer? winningPlayer;
 

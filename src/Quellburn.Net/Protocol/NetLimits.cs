@@ -3,7 +3,7 @@ namespace Quellburn.Net.Protocol;
 /// <summary>Size limits the server enforces on everything a client sends; the client checks the same limits before sending.</summary>
 public static class NetLimits
 {
-    /// <summary>Longest player, room, property key, call and template name, in characters.</summary>
+    /// <summary>Longest player, room, property key and template name, in characters.</summary>
     public const int MaxNameLength = 32;
     /// <summary>Largest encoded property value or string argument, in bytes.</summary>
     public const int MaxValueBytes = 1024;
@@ -16,8 +16,10 @@ public static class NetLimits
     public const int MaxServerMessageBytes = 256 * 1024;
     /// <summary>Largest state record payload, in bytes.</summary>
     public const int MaxStateRecordBytes = 255;
-    public const int MaxCallArgs = 16;
-    public const int MaxIntArrayLength = 256;
+    /// <summary>Highest remote-call number.</summary>
+    public const int MaxCallNumber = 4095;
+    /// <summary>Largest remote-call payload, in bytes.</summary>
+    public const int MaxCallPayloadBytes = 4096;
     public const int MaxKeysPerWrite = 64;
     /// <summary>Most keys a room or player table holds.</summary>
     public const int MaxKeysPerTable = 64;

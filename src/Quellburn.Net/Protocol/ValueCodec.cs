@@ -1,9 +1,9 @@
 namespace Quellburn.Net.Protocol;
 
-/// <summary>Tagged encoding of property values and remote-call arguments.</summary>
+/// <summary>Tagged encoding of property values.</summary>
 public static class ValueCodec
 {
-    const byte TagNull = 0, TagInt = 1, TagFloat = 2, TagString = 3, TagPlayer = 4, TagBool = 5, TagIntArray = 6;
+    const byte TagNull = 0, TagInt = 1, TagFloat = 2, TagString = 3, TagPlayer = 4;
 
     /// <summary>Normalises a value the game may pass (a <see cref="NetPlayer"/> becomes a <see cref="PlayerRef"/>); throws for unsupported types.</summary>
     public static object? NormalisePropertyValue(object? v) => v switch
@@ -98,49 +98,4 @@ public static class ValueCodec
         TagPlayer => new PlayerRef(r.ReadVarInt()),
         _ => throw new ProtocolException("bad property tag"),
     };
-
-    public static void WriteArgs(NetWriter w, object?[] args)
-    {
-        w.WriteVarUInt((uint)args.Length);
-        foreach (var a in args)
-        {
-            switch (a)
-            {
-                case int i: w.WriteByte(TagInt); w.WriteVarInt(i); break;
-                case bool b: w.WriteByte(TagBool); w.WriteBool(b); break;
-                case string s: w.WriteByte(TagString); w.WriteString(s); break;
-                case int[] arr:
-                    w.WriteByte(TagIntArray);
-                    w.WriteVarUInt((uint)arr.Length);
-                    foreach (var x in arr) w.WriteVarInt(x);
-                    break;
-                default: throw new ArgumentException($"unsupported call argument type {a?.GetType().Name ?? "null"}");
-            }
-        }
-    }
-
-    public static object[] ReadArgs(ref NetReader r)
-    {
-        int n = r.ReadCount(NetLimits.MaxCallArgs);
-        var args = new object[n];
-        for (int i = 0; i < n; i++)
-        {
-            args[i] = r.ReadByte() switch
-            {
-                TagInt => r.ReadVarInt(),
-                TagBool => r.ReadBool(),
-                TagString => r.ReadString(NetLimits.MaxValueBytes),
-                TagIntArray => ReadIntArray(ref r),
-                _ => throw new ProtocolException("bad argument tag"),
-            };
-        }
-        return args;
-    }
-
-    static int[] ReadIntArray(ref NetReader r)
-    {
-        var arr = new int[r.ReadCount(NetLimits.MaxIntArrayLength)];
-        for (int i = 0; i < arr.Length; i++) arr[i] = r.ReadVarInt();
-        return arr;
-    }
 }

@@ -65,7 +65,7 @@ public sealed partial class RelayServer
         }
         if (!IsKnownView(room, m.ViewId))
         {
-            Drop(s, DropReason.UnknownObject, $"call {m.Method} on unknown view {m.ViewId}");
+            Drop(s, DropReason.UnknownObject, $"call {m.Call} on unknown view {m.ViewId}");
             return;
         }
         Stats.CallsIn++;

@@ -40,8 +40,7 @@ public class MessageRoundTripTests
         MessageType.SetProperties => new SetPropertiesMessage { TargetActor = 2, Sender = 5, Properties = Table() },
         MessageType.RemoteCall => new RemoteCallMessage
         {
-            ViewId = 2001, Method = "DamageRemote", Target = RpcTarget.AllBuffered, Sender = 2,
-            Args = [new[] { 1, -2, int.MaxValue }, int.MinValue, true, "text"],
+            ViewId = 2001, Call = 5, Target = RpcTarget.AllBuffered, Sender = 2, Payload = [3, 2, 3, 0xFE, 0xFF, 0xFF, 0xFF, 0x0F, 5],
         },
         MessageType.Instantiate => new InstantiateMessage
         {
