@@ -313,16 +313,17 @@ public class RelayLimitTests
     {
         var rig = new InMemoryRig();
         var a = rig.Join("a");
-        var big = new string('x', 1000);
-        // 360 buffered calls of about 4 KB at the call rate a client may send.
+        var payload = new byte[4000];
+        // 360 buffered calls of 4 KB at the call rate a client may send.
         for (int i = 0; i < 360; i++)
         {
-            a.Rpc(NetClient.MatchControllerViewId, "Note", RpcTarget.AllBuffered, i, big, big, big, big);
+            BitConverter.TryWriteBytes(payload, i);
+            a.Rpc(NetClient.MatchControllerViewId, 7, RpcTarget.AllBuffered, payload);
             rig.Run(1.0 / 50);
         }
         var late = rig.Connect("late");
         var got = new List<int>();
-        late.RemoteCallReceived += c => got.Add((int)c.Args[0]);
+        late.RemoteCallReceived += c => got.Add(BitConverter.ToInt32(c.Payload));
         Assert.Null(JoinOutcome(rig, late, "room"));
         rig.Run(0.2);
         var options = new RelayServerOptions();
