@@ -66,9 +66,10 @@ public sealed class NetSession
         args.Write(callWriter);
         // A copy: handlers of the local run may send calls of their own.
         byte[] payload = callWriter.Length == 0 ? [] : callWriter.Span.ToArray();
-        if (payload.Length > Quellburn.Net.Protocol.NetLimits.MaxCallPayloadBytes)
+        // What every receiver would refuse is not sent (an over-long text, say).
+        if (payload.Length > Quellburn.Net.Protocol.NetLimits.MaxCallPayloadBytes || !call.Accepts(payload))
         {
-            Drop($"call {call.Name}: {payload.Length} bytes of arguments");
+            Drop($"call {call.Name} with arguments its record refuses, from this peer");
             return;
         }
         // The sender's own copy runs from the same bytes as everybody else's.
