@@ -11,7 +11,7 @@ public sealed partial class BuyMenu
     /// </summary>
     public readonly record struct Row(int Position, float Y, float PriceY, float Px, float Py, float Nx, float Ny, int NameSize);
 
-    public static readonly IReadOnlyDictionary<BuySection, Row[]> Rows = new Dictionary<BuySection, Row[]>
+    public static readonly IReadOnlyDictionary<BuySection, IReadOnlyList<Row>> Rows = new Dictionary<BuySection, IReadOnlyList<Row>>
     {
         [BuySection.Secondary] = new Row[]
         {
@@ -36,7 +36,7 @@ public sealed partial class BuyMenu
     };
 
     /// <summary>The equipment rows: the special weapon (always owned), the grenade and the flashbang.</summary>
-    public static readonly (int Type, Row Row)[] SpecialRows =
+    public static readonly IReadOnlyList<(int Type, Row Row)> SpecialRows = new (int Type, Row Row)[]
     {
         (ShopState.Special, new(0, 39, 0, 180, 32, 163, 89, 12)),
         // A second special entry, if a template has one, shares the grenade row.
@@ -46,7 +46,7 @@ public sealed partial class BuyMenu
     };
 
     /// <summary>The section buttons down the left side: y, label key and section.</summary>
-    static readonly (float Y, BuySection Section)[] SectionButtons =
+    static readonly IReadOnlyList<(float Y, BuySection Section)> SectionButtons = new (float Y, BuySection Section)[]
     {
         (40, BuySection.Secondary), (102, BuySection.HalfPrimary), (164, BuySection.Primary),
         (226, BuySection.ShotGuns), (288, BuySection.Sniper), (350, BuySection.Special),

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Xml;
 using Quellburn.Engine;
 
@@ -177,16 +178,16 @@ public sealed class xmlReader : Component
     void UseBuiltIn() => languages.Add(new Dictionary<string, string>(BuiltInLabels.English, StringComparer.Ordinal));
 
     // The lobby's language list numbers the languages; one out of place would show a player another language.
-    static readonly string[][] LanguagePlaces =
-    {
+    static readonly ImmutableArray<ImmutableArray<string>> LanguagePlaces =
+    [
         ["en", "English"], ["tr", "Turkish", "Türkçe"], ["de", "Deutsch", "German"], ["ru", "Russian", "Русский"],
         ["fr", "French", "Français"], ["sv", "Swedish", "Svenska"], ["ar", "Arabic", "العربية"],
-    };
+    ];
 
     void ReportGaps(Dictionary<string, string> map, int index, string? code)
     {
         string name = map.GetValueOrDefault("Name", "");
-        if (index < LanguagePlaces.Length && !LanguagePlaces[index].Contains(name) && !LanguagePlaces[index].Contains(code))
+        if (index < LanguagePlaces.Length && !LanguagePlaces[index].Contains(name) && !(code is not null && LanguagePlaces[index].Contains(code)))
             Log.Line($"Text table: language {index} is '{name}', expected {LanguagePlaces[index][1]}");
         foreach (var key in Keys)
             if (!map.ContainsKey(key)) Log.Line($"Text table: key {key} missing in language {index} ({name}), shown empty");
