@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellburn.Engine;
 using Quellburn.Game.Content;
@@ -13,8 +14,8 @@ public static class AvatarTemplate
     public const int HitBoxLayer = 10;
     public const float StandingHeight = 2f;
     /// <summary>Heights of the hit boxes' centres when standing; crouching scales them down.</summary>
-    public static readonly (string Name, float Standing)[] HitBoxHeights =
-        { ("HeadBox", 1.72f), ("TorsoBox", 1.2f), ("LegsBox", 0.42f), ("ArmsBox", 1.25f) };
+    public static readonly ImmutableArray<(string Name, float Standing)> HitBoxHeights =
+        [("HeadBox", 1.72f), ("TorsoBox", 1.2f), ("LegsBox", 0.42f), ("ArmsBox", 1.25f)];
     public const float LegsHeight = 0.84f;
     /// <summary>A crouched body against a standing one (the capsule is two thirds as tall).</summary>
     public const float CrouchScale = 1f / 1.5f;

@@ -358,7 +358,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         teamAPlayers.Clear();
         teamBPlayers.Clear();
         spectatorNames = "";
-        foreach (var p in Network.playerList)
+        foreach (var p in Session.Players)
         {
             int team = p.customProperties.TryGetInt(PlayerKeys.Team, out var t) ? t : 0;
             if (team == 1) teamAPlayers.Add(p);
@@ -373,7 +373,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.Team, out var mine))
         {
             ourTeam = mine;
-            GameSettings.ourTeam = mine;
+            GameSettings.Of(Context).ourTeam = mine;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Xml;
 using Quellburn.Engine;
 
@@ -301,7 +302,7 @@ public sealed class xmlReader : Component
 
     static bool IsKey(string name) => name == "Name" || (name.StartsWith("button", StringComparison.Ordinal) && KeySet.Contains(name));
 
-    static readonly HashSet<string> KeySet = new(BuildKeys(), StringComparer.Ordinal);
+    static readonly FrozenSet<string> KeySet = BuildKeys().ToFrozenSet(StringComparer.Ordinal);
 
     static string[] BuildKeys()
     {
