@@ -96,7 +96,7 @@ public static class AvatarTemplate
     }
 
     /// <summary>Tags of the radar's fixed slots: the bomb sites, and the planted bomb at slot 4.</summary>
-    public static readonly string[] RadarTags = { "A", "B", "", "", "C4", "" };
+    public static readonly IReadOnlyList<string> RadarTags = Array.AsReadOnly(new[] { "A", "B", "", "", "C4", "" });
 
     // The local player's radar: top left, half a world unit per pixel, turning with the view.
     static void Radar(GameObject root)
@@ -107,7 +107,7 @@ public static class AvatarTemplate
         radar.PositionOffset = new Vector2(12.5f, 0);
         radar.Scale = 0.5f;
         radar.MapRotation = true;
-        radar.EnemyTag = (string[])RadarTags.Clone();
+        radar.EnemyTag = RadarTags.ToArray();
         radar.Navtexture = new[] { RadarArt.Site, RadarArt.Site, RadarArt.Enemy, RadarArt.Friend, RadarArt.Bomb, RadarArt.Bomb };
         radar.NavBG = RadarArt.Background;
         radar.NavCompass = RadarArt.Compass;
