@@ -147,8 +147,9 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
             c.RemoteCallReceived += call =>
             {
                 callsIn[worker * 8]++;
-                if (call.Args is [int, int sentAt])
+                if (call.Payload.Length == 8)
                 {
+                    int sentAt = BitConverter.ToInt32(call.Payload, 4);
                     latency[worker].Add((int)RelayLatency.NowMicros(clock) - sentAt);
                     callLatency[worker].Add((int)RelayLatency.NowMicros(clock) - sentAt);
                 }
@@ -168,7 +169,10 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
                 if (calling && c.InRoom && clock.Elapsed.TotalSeconds >= p.NextCallAt)
                 {
                     p.NextCallAt += 1;
-                    c.Rpc(c.LocalPlayer!.ActorNumber * 1000 + 1, "FireRemoteRPC", RpcTarget.Others, p.Index, (int)RelayLatency.NowMicros(clock));
+                    var payload = new byte[8];
+                    BitConverter.TryWriteBytes(payload.AsSpan(), p.Index);
+                    BitConverter.TryWriteBytes(payload.AsSpan(4), (int)RelayLatency.NowMicros(clock));
+                    c.Rpc(c.LocalPlayer!.ActorNumber * 1000 + 1, 1, RpcTarget.Others, payload);
                 }
             }
         }

@@ -6,7 +6,8 @@ using Quellburn.Net.Server;
 
 namespace Quellburn.Server;
 
-/// <summary>The dedicated relay: <c>Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N]</c>.</summary>
+/// <summary>The dedicated relay: <c>Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback]</c>.
+/// <c>--exempt-loopback</c> lifts the per-address limits for clients on this machine (practice bots against a local relay).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -35,6 +36,7 @@ public static class Program
         {
             MaxCallsPerSecond = parsed.CallsPerSecond,
             MaxStateRecordsPerSecond = parsed.StatesPerSecond,
+            ExemptLoopback = parsed.ExemptLoopback,
             Log = log,
         });
         using var host = UdpRelayHost.TryStart(parsed.Port, parsed.Bind, options);

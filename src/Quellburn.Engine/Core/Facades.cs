@@ -48,6 +48,7 @@ public static class Input
     public static bool GetMouseButton(int button) => I.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
+    public static bool anyKeyDown => I.anyKeyDown;
     public static System.Numerics.Vector2 mousePosition => I.mousePosition;
     public static System.Numerics.Vector2 mouseDelta => I.mouseDelta;
     public static int touchCount => I.touchCount;

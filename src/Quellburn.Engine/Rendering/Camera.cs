@@ -15,6 +15,8 @@ public sealed class Camera : Component
     public bool clearToSky { get; set; } = true;
     /// <summary>Normalised viewport rectangle (x, y, width, height), origin bottom-left.</summary>
     public Vector4 rect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Colour of the sky this camera clears to instead of the scene's (weather); none keeps the scene's.</summary>
+    public Color? backgroundColor { get; set; }
 
     /// <summary>The camera drawn as the main view (the highest-depth enabled one that clears to sky).</summary>
     public static Camera? main => PeerContext.Current.Scenes.All<Camera>()

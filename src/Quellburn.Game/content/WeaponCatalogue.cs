@@ -70,7 +70,7 @@ public static class WeaponCatalogue
     {
         Entry.Nothing("NO-FLASH"),
         Entry.Nothing("NO-FLASH-2"),
-        new Entry("FLASHBANG", FlashBang, 1f, 0, 0, 0, 1, 0, 1f, 0.6f, 200),
+        new Entry("FLASHBANG", FireType.FlashBang, 1f, 0, 0, 0, 1, 0, 1f, 0.6f, 200),
     };
 
     public static readonly IReadOnlyList<Entry> Bombs = new[]

@@ -43,23 +43,3 @@ public static class FixedViews
     public const int MatchController = 100;
     public const int Bomb = 166;
 }
-
-/// <summary>Names of the remote calls; the handlers carry the same names.</summary>
-public static class RemoteCalls
-{
-    public const string FireRemoteRPC = "FireRemoteRPC";
-    public const string FireRemoteRPCC4Fire = "FireRemoteRPCC4Fire";
-    public const string FireRemoteRPCC4Idle = "FireRemoteRPCC4Idle";
-    public const string DoReloadRemote = "DoReloadRemote";
-    public const string DamageRemote = "DamageRemote";
-    public const string KillPlayer = "KillPlayer";
-    public const string BoxC4Fire = "BoxC4Fire";
-    public const string DiffuseC4Now = "DiffuseC4Now";
-    public const string WonCT = "WonCT";
-    public const string WonT = "WonT";
-    public const string Explode = "Explode";
-    public const string Difuse2 = "Difuse2";
-    public const string PostActivityRemote = "PostActivityRemote";
-    public const string PostActivityRemoteWeapons = "PostActivityRemoteWeapons";
-    public const string SendChatRemote = "SendChatRemote";
-}

@@ -14,6 +14,8 @@ public sealed class KeyboardMouseControls : Component
     /// <summary>Stick deflection while the slow-walk key is held (below half means slow movement).</summary>
     public float slowWalk = 0.45f;
 
+    public const KeyCode GrenadeKey = KeyCode.Alpha4, FlashKey = KeyCode.Alpha5;
+
     bool firingWithKey;
 
     protected override void Update()
@@ -58,6 +60,9 @@ public sealed class KeyboardMouseControls : Component
         if (Input.GetKeyDown(keys[KeyBindings.PrimaryWeapon]) && hasPrimary) GameSettings.switchWeaponIndex = 1;
         if (Input.GetKeyDown(keys[KeyBindings.SecondaryWeapon])) GameSettings.switchWeaponIndex = hasPrimary ? 2 : 1;
         if (Input.GetKeyDown(keys[KeyBindings.SpecialWeapon])) GameSettings.switchWeaponIndex = hasPrimary ? 3 : 2;
+        // The explosives have no slot number: 4 and 5 draw them when carried, as their touch buttons do.
+        if (Input.GetKeyDown(GrenadeKey) && weapons is { selectedGrenade: PlayerWeapons.OwnedGrenade }) weapons.SwitchWeaponGrenade();
+        if (Input.GetKeyDown(FlashKey) && weapons is { selectedFlash: PlayerWeapons.OwnedFlash }) weapons.SwitchWeaponFlash();
     }
 
     static float Axis(KeyCode positive, KeyCode negative) =>

@@ -138,22 +138,7 @@ public sealed partial class RoomController
     {
         int killerTeam = killer.customProperties.GetInt(PlayerKeys.Team);
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemoteWeapons, RpcTarget.All,
-            killer.name, weaponName, killedName, killerTeam is 1 or 2 ? killerTeam : 0, killedTeam);
-    }
-
-    // The feeds speak for the match: only the master posts them to everyone.
-    [RemoteCall]
-    void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef, NetMessageInfo info)
-    {
-        if (info.sender is not { isMasterClient: true }) { Log.Line($"Activity entry from {info.senderId} refused: not the master"); return; }
-        PostActivityRemote(leftText, middleText, rightText, leftColorRef, rightColorRef);
-    }
-
-    [RemoteCall]
-    void PostActivityRemoteWeapons(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef, NetMessageInfo info)
-    {
-        if (info.sender is not { isMasterClient: true }) { Log.Line($"Kill report from {info.senderId} refused: not the master"); return; }
-        PostActivityRemoteWeapons(leftText, middleText, rightText, leftColorRef, rightColorRef);
+            new ActivityReportArgs(killer.name, weaponName, killedName, killerTeam is 1 or 2 ? killerTeam : 0, killedTeam));
     }
 
     /// <summary>Adds an activity-feed entry on this peer.</summary>
@@ -244,6 +229,6 @@ public sealed partial class RoomController
     void AnnounceWinWithoutAvatar(int team) =>
         GetComponent<NetView>()?.RPC(team == 1 ? RemoteCalls.WonCT : RemoteCalls.WonT, RpcTarget.All);
 
-    [RemoteCall] void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
-    [RemoteCall] void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
+    void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
+    void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
 }

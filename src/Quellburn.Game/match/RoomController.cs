@@ -9,7 +9,7 @@ namespace Quellburn.Game;
 /// clock and round ends, teams and spawning, cash and the feeds. It lives on the networked object with
 /// the fixed number 100, next to the chat, scoreboard, buy menu, options, HUD and text table.
 /// </summary>
-public sealed partial class RoomController : Component, INetCallbacks
+public sealed partial class RoomController : Component, INetCallbacks, IRemoteCalls
 {
     // ---- authored with the controller template ----
     public string playerTemplate = "Player";
@@ -58,6 +58,28 @@ public sealed partial class RoomController : Component, INetCallbacks
     public string currentGameMode = "";
     public int currentRespawnTime = -1;
     public int currentGameStatus;
+
+    static bool FromMaster(NetMessageInfo info, string what)
+    {
+        if (info.sender is { isMasterClient: true }) return true;
+        Log.Line($"{what} from {info.senderId} refused: not the master");
+        return false;
+    }
+
+    void IRemoteCalls.BindCalls(CallBinder calls)
+    {
+        // The feeds speak for the match: only the master posts them to everyone.
+        calls.On(RemoteCalls.PostActivityRemote, (r, info) =>
+        {
+            if (FromMaster(info, "Activity entry")) PostActivityRemote(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+        });
+        calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, info) =>
+        {
+            if (FromMaster(info, "Kill report")) PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+        });
+        calls.On(RemoteCalls.WonCT, WonCT);
+        calls.On(RemoteCalls.WonT, WonT);
+    }
     public int currentKillLimit;
     public NetPlayer? winningPlayer;
 
@@ -227,8 +249,8 @@ public sealed partial class RoomController : Component, INetCallbacks
         });
     }
 
-    static readonly string[] CountKeys = [PlayerKeys.PlayerHP, PlayerKeys.Kills, PlayerKeys.Deaths];
-    static readonly string[] ScoreKeys = [RoomKeys.TeamAScore, RoomKeys.TeamBScore, RoomKeys.TeamANormalScore, RoomKeys.TeamBNormalScore];
+    static readonly System.Collections.Immutable.ImmutableArray<string> CountKeys = [PlayerKeys.PlayerHP, PlayerKeys.Kills, PlayerKeys.Deaths];
+    static readonly System.Collections.Immutable.ImmutableArray<string> ScoreKeys = [RoomKeys.TeamAScore, RoomKeys.TeamBScore, RoomKeys.TeamANormalScore, RoomKeys.TeamBNormalScore];
 
     void AdoptMatchState()
     {
@@ -375,13 +397,19 @@ public sealed partial class RoomController : Component, INetCallbacks
         tally.Forget(player.ID);
         hitBudget.Forget(player.ID);
         RefreshPlayerList();
+        // A leaver can be the last one standing: the round must not wait for its time-out.
+        if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
     }
 
     void INetCallbacks.OnLeftRoom() => Context.Scenes.LoadScene(1);
 
-    // A lost connection ends the match for this peer: back to the lobby rather than a frozen map.
-    void INetCallbacks.OnDisconnected() => Context.Scenes.LoadScene(1);
+    // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
+    void INetCallbacks.OnDisconnected()
+    {
+        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        Context.Scenes.LoadScene(1);
+    }
 
     // ---- lists, scores, ping ----
 
@@ -391,7 +419,7 @@ public sealed partial class RoomController : Component, INetCallbacks
         teamAPlayers.Clear();
         teamBPlayers.Clear();
         spectatorNames = "";
-        foreach (var p in Network.playerList)
+        foreach (var p in Session.Players)
         {
             int team = p.customProperties.TryGetInt(PlayerKeys.Team, out var t) ? t : 0;
             if (team == 1) teamAPlayers.Add(p);
@@ -406,7 +434,7 @@ public sealed partial class RoomController : Component, INetCallbacks
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.Team, out var mine))
         {
             ourTeam = mine;
-            GameSettings.ourTeam = mine;
+            GameSettings.Of(Context).ourTeam = mine;
         }
     }
 

@@ -29,8 +29,8 @@ public interface INetBackend
     void Leave();
     void WriteRoomProperties(IReadOnlyDictionary<string, object?> props);
     void WritePlayerProperties(int actor, IReadOnlyDictionary<string, object?> props);
-    /// <summary>Sends a call to the other peers; the caller already ran it locally when the target is All.</summary>
-    void SendCall(int viewId, string method, RpcTarget target, object?[] args);
+    /// <summary>Sends a call (its number and encoded arguments) to the other peers; the caller already ran it locally when the target is All.</summary>
+    void SendCall(int viewId, int call, RpcTarget target, ReadOnlySpan<byte> payload);
     /// <summary>Creates a networked object owned by the local player; returns its object number.</summary>
     int CreateObject(string template, Vector3 position, Quaternion rotation);
     void DestroyObject(int viewId);

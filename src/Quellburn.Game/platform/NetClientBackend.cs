@@ -35,7 +35,7 @@ public sealed class NetClientBackend : INetBackend
         client.RemoteCallReceived += c =>
         {
             // The session already ran our own calls to everybody.
-            if (!c.IsLocal) session?.ReportCall(c.ViewId, c.Method, c.Args, c.Sender, client.ServerTime);
+            if (!c.IsLocal) session?.ReportCall(c.ViewId, c.Call, c.Payload, c.Sender, client.ServerTime);
         };
         client.StateReceived += (viewId, reader, sendTimeMs, sender) =>
         {
@@ -105,12 +105,9 @@ public sealed class NetClientBackend : INetBackend
 
     public void WritePlayerProperties(int actor, IReadOnlyDictionary<string, object?> props) => client.SetPlayerProperties(actor, ToWire(props));
 
-    public void SendCall(int viewId, string method, Quellburn.Game.RpcTarget target, object?[] args)
-    {
+    public void SendCall(int viewId, int call, Quellburn.Game.RpcTarget target, ReadOnlySpan<byte> payload) =>
         // The session ran an All call here already, so the service only carries it to the others.
-        var wire = args.Select(a => a ?? "").ToArray();
-        client.Rpc(viewId, method, Quellburn.Net.RpcTarget.Others, wire);
-    }
+        client.Rpc(viewId, call, Quellburn.Net.RpcTarget.Others, payload);
 
     public int CreateObject(string template, Vector3 position, Quaternion rotation) => client.Instantiate(template, position, rotation);
 

@@ -36,10 +36,13 @@ public sealed class NetSession
     public bool IsMasterClient => InRoom && MasterId == LocalId;
     public int PlayerCount => order.Count;
     public IReadOnlyList<NetPlayer> Players => order;
-    /// <summary>Calls and records dropped because no handler took them (unknown name, wrong arguments, unknown object).</summary>
+    /// <summary>Calls and records dropped: unknown call or object, no handler, arguments the call's record refused.</summary>
     public int Dropped { get; private set; }
     /// <summary>Which creations this peer makes and accepts; the relay enforces the same rules.</summary>
     public Quellburn.Net.Server.ObjectCreationPolicy? CreationPolicy { get; set; } = MatchCreationRules.Policy;
+    readonly CallWriter callWriter = new();
+    double dropLogAt = double.NegativeInfinity;
+    int dropsUnlogged;
     /// <summary>The player name used when connecting.</summary>
     public string PlayerName { get; set; } = "";
 
@@ -59,10 +62,21 @@ public sealed class NetSession
 
     public void SetPlayerProperties(NetPlayer p, PropertyTable props) => Backend?.WritePlayerProperties(p.ID, ToWire(props));
 
-    internal void Call(NetView view, string method, RpcTarget target, object?[] args)
+    internal void Call<TArgs>(NetView view, NetCall<TArgs> call, RpcTarget target, TArgs args) where TArgs : struct, ICallArgs<TArgs>
     {
-        if (target == RpcTarget.All) Deliver(view, method, args, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
-        if (view.viewID != 0 && InRoom) Backend?.SendCall(view.viewID, method, target, args);
+        callWriter.Reset();
+        args.Write(callWriter);
+        // A copy: handlers of the local run may send calls of their own.
+        byte[] payload = callWriter.Length == 0 ? [] : callWriter.Span.ToArray();
+        // What every receiver would refuse is not sent (an over-long text, say).
+        if (payload.Length > Quellburn.Net.Protocol.NetLimits.MaxCallPayloadBytes || !call.Accepts(payload))
+        {
+            Drop($"call {call.Name} with arguments its record refuses, from this peer");
+            return;
+        }
+        // The sender's own copy runs from the same bytes as everybody else's.
+        if (target == RpcTarget.All) Deliver(view, call.Number, payload, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
+        if (view.viewID != 0 && InRoom) Backend?.SendCall(view.viewID, call.Number, target, payload);
     }
 
     /// <summary>Creates a networked object from a template; every peer in the room gets its copy.</summary>
@@ -139,8 +153,22 @@ public sealed class NetSession
 
     public void ReportConnected() => Broadcast(c => c.OnConnectedToService());
     public void ReportConnectionFailed(string reason) => Broadcast(c => c.OnConnectionFailed(reason));
+    /// <summary>Ends the connection on purpose; the notice that follows is not a lost connection.</summary>
+    public void Disconnect()
+    {
+        leaving = true;
+        Backend?.Disconnect();
+    }
+
+    bool leaving;
+
+    /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
+    public bool ConnectionLost { get; private set; }
+
     public void ReportDisconnected()
     {
+        ConnectionLost = !leaving;
+        leaving = false;
         ClearRoom();
         Broadcast(c => c.OnDisconnected());
     }
@@ -228,10 +256,10 @@ public sealed class NetSession
         if (views.Remove(viewId, out var v) && !v.IsDestroyed) GameObject.Destroy(v.gameObject);
     }
 
-    public void ReportCall(int viewId, string method, object?[] args, int senderId, double sentAt)
+    public void ReportCall(int viewId, int call, ReadOnlySpan<byte> payload, int senderId, double sentAt)
     {
-        if (!views.TryGetValue(viewId, out var view) || view.IsDestroyed) { Drop($"call {method} for unknown object {viewId}"); return; }
-        Deliver(view, method, args, new NetMessageInfo(Player(senderId), sentAt));
+        if (!views.TryGetValue(viewId, out var view) || view.IsDestroyed) { Drop($"call {RemoteCalls.NameOf(call)} for unknown object {viewId}"); return; }
+        Deliver(view, call, payload, new NetMessageInfo(Player(senderId), sentAt));
     }
 
     public void ReportState(int viewId, IReadOnlyList<object> values, int senderId, double sentAt)
@@ -244,28 +272,39 @@ public sealed class NetSession
         using (ctx.Enter()) view.observed.OnSerialize(stream, new NetMessageInfo(Player(senderId), sentAt));
     }
 
-    void Deliver(NetView view, string method, object?[] args, NetMessageInfo info)
+    void Deliver(NetView view, int call, ReadOnlySpan<byte> payload, NetMessageInfo info)
     {
         using var scope = ctx.Enter();
-        bool handled;
-        try { handled = view.Invoke(method, args, info); }
-        catch (System.Reflection.TargetInvocationException ex) when (!ctx.Scenes.RethrowExceptions)
+        var handler = view.Handler(call);
+        if (handler is not WireBinding b)
         {
-            ctx.Log.Write($"Exception in remote call {method}: {ex.InnerException?.Message}");
+            // A local-only call is never taken from the wire: each peer works it out for itself.
+            Drop(handler is null ? $"call {RemoteCalls.NameOf(call)} not handled by {view.gameObject.name}" : $"call {handler.Call.Name}, local only, for {view.gameObject.name}");
             return;
         }
-        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null)
+        bool ran;
+        try { ran = b.Run(payload, info); }
+        catch (Exception ex) when (!ctx.Scenes.RethrowExceptions)
         {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-            throw;
+            ctx.Log.Write($"Exception in remote call {b.Call.Name}: {ex.Message}");
+            return;
         }
-        if (!handled) Drop($"call {method} with {args.Length} arguments not accepted by {view.gameObject.name}");
+        if (!ran) Drop($"call {b.Call.Name} with arguments its record refuses, for {view.gameObject.name}");
     }
 
+    /// <summary>Counts every drop; logs at most one line a second so a flood cannot flood the log.</summary>
     void Drop(string what)
     {
         Dropped++;
-        ctx.Log.Write($"Dropped {what}");
+        double now = ctx.Time.realtimeSinceStartup;
+        if (now - dropLogAt < 1.0)
+        {
+            dropsUnlogged++;
+            return;
+        }
+        ctx.Log.Write(dropsUnlogged > 0 ? $"Dropped {what} ({dropsUnlogged} more dropped before)" : $"Dropped {what}");
+        dropLogAt = now;
+        dropsUnlogged = 0;
     }
 
     NetPlayer AddPlayer(int id, string name, bool local)

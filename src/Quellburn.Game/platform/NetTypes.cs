@@ -106,10 +106,6 @@ public readonly record struct NetMessageInfo(NetPlayer? sender, double timestamp
     public int senderId => sender?.ID ?? 0;
 }
 
-/// <summary>Marks a component method that remote calls may invoke by its name.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class RemoteCallAttribute : Attribute { }
-
 /// <summary>Components that write and read a networked object's periodic state.</summary>
 public interface INetSerializable
 {

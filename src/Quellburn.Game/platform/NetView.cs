@@ -1,17 +1,17 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
 
 /// <summary>
-/// Makes an object networked: it has an object number, an owner, receives remote calls on its components'
-/// [RemoteCall] methods and streams the state of its observed component.
+/// Makes an object networked: it has an object number, an owner, runs remote calls through the handlers its
+/// <see cref="IRemoteCalls"/> components bind, and streams the state of its observed component.
 /// </summary>
 public sealed class NetView : Component
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
     int id;
+    // Handlers by call number; built from the components when first needed, again when they change.
+    CallBinding?[] table = [];
+    int boundComponents = -1;
 
     /// <summary>The object number; fixed numbers (100, 166) are set by the scene, others by the service.</summary>
     public int viewID
@@ -60,45 +60,69 @@ public sealed class NetView : Component
         if (id != 0) NetSession.Of(Context).Unregister(this);
     }
 
-    /// <summary>Calls a [RemoteCall] method of this object on the target peers.</summary>
-    public void RPC(string method, RpcTarget target, params object?[] args) =>
-        NetSession.Of(Context).Call(this, method, target, args);
+    /// <summary>Sends a call of the catalogue to the target peers of this object (for All, runs it here at once too).</summary>
+    public void RPC<TArgs>(NetCall<TArgs> call, RpcTarget target, TArgs args) where TArgs : struct, ICallArgs<TArgs> =>
+        NetSession.Of(Context).Call(this, call, target, args);
 
-    /// <summary>Runs a received (or local) call. False when no handler of that name accepts those arguments.</summary>
-    internal bool Invoke(string method, object?[] args, NetMessageInfo info)
+    public void RPC(NetCall<NoArgs> call, RpcTarget target) => RPC(call, target, default(NoArgs));
+
+    /// <summary>Runs a local-only call on this peer's copy; false when nothing here handles it.</summary>
+    public bool RunLocal<TArgs>(LocalCall<TArgs> call, TArgs args) where TArgs : struct
     {
-        foreach (var c in gameObject.Components)
-        {
-            if (c.IsDestroyed) continue;
-            var m = MethodCache.GetOrAdd((c.GetType(), method), static k => Find(k.Item1, k.Item2));
-            if (m is null) continue;
-            var call = Bind(m, args, info);
-            if (call is null) return false;
-            m.Invoke(c, call);
-            return true;
-        }
-        return false;
+        if (Handler(call.Number) is not LocalBinding<TArgs> b) return false;
+        using (Context.Enter()) b.Run(args);
+        return true;
     }
 
-    static MethodInfo? Find(Type t, string name) =>
-        t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-         .FirstOrDefault(m => m.Name == name && m.IsDefined(typeof(RemoteCallAttribute), true));
+    public bool RunLocal(LocalCall<NoArgs> call) => RunLocal(call, default(NoArgs));
 
-    static object?[]? Bind(MethodInfo m, object?[] args, NetMessageInfo info)
+    /// <summary>The calls this object's components handle.</summary>
+    public IReadOnlyList<NetCall> HandledCalls
     {
-        var ps = m.GetParameters();
-        bool wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
-        int n = wantsInfo ? ps.Length - 1 : ps.Length;
-        if (args.Length != n) return null;
-        var bound = new object?[ps.Length];
-        for (int i = 0; i < n; i++)
+        get
         {
-            var a = args[i];
-            var want = ps[i].ParameterType;
-            if (a is null ? want.IsValueType : !want.IsInstanceOfType(a)) return null;
-            bound[i] = a;
+            Handler(0);
+            return table.Where(b => b is not null && !b.Owner.IsDestroyed).Select(b => b!.Call).ToList();
         }
-        if (wantsInfo) bound[^1] = info;
-        return bound;
+    }
+
+    /// <summary>The live handler of a call number, or null.</summary>
+    internal CallBinding? Handler(int number)
+    {
+        if (boundComponents != gameObject.Components.Count) Rebuild();
+        var b = (uint)number < (uint)table.Length ? table[number] : null;
+        if (b is not null && b.Owner.IsDestroyed)
+        {
+            Rebuild();
+            b = (uint)number < (uint)table.Length ? table[number] : null;
+            if (b is not null && b.Owner.IsDestroyed) b = null;
+        }
+        return b;
+    }
+
+    void Rebuild()
+    {
+        table = [];
+        boundComponents = gameObject.Components.Count;
+        var binder = new CallBinder(this);
+        foreach (var c in gameObject.Components)
+        {
+            if (c.IsDestroyed || c is not IRemoteCalls handlers) continue;
+            binder.owner = c;
+            handlers.BindCalls(binder);
+        }
+    }
+
+    internal void Bind(CallBinding b)
+    {
+        int n = b.Call.Number;
+        if (n >= table.Length) Array.Resize(ref table, n + 1);
+        if (table[n] is { } taken)
+        {
+            // One handler per call and object: a second one is a mistake, and the first keeps it.
+            Context.Log.Write($"Call {b.Call.Name} bound twice on {gameObject.name}: {taken.Owner.GetType().Name} keeps it, {b.Owner.GetType().Name} ignored");
+            return;
+        }
+        table[n] = b;
     }
 }

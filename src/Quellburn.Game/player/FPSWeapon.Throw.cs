@@ -113,11 +113,11 @@ public sealed partial class FPSWeapon
 
     IEnumerator DoMuzzleFlash2() => ShowFlash(muzzleFlash2, muzzleFlashTransform2, Capsules2, Fumaca2, casingPoint: 0, nextGun: 1);
 
-    IEnumerator ShowFlash(MeshRenderer? flash, Transform? flashT, PuffEmitter? shells, PuffEmitter? smoke, int casingPoint, int nextGun)
+    IEnumerator ShowFlash(MeshRenderer? flash, Transform? flashT, ParticleSystem? shells, ParticleSystem? smoke, int casingPoint, int nextGun)
     {
         if (flash is not null) flash.enabled = true;
-        shells?.Emit();
-        smoke?.Emit();
+        shells?.Emit(1);
+        smoke?.Emit(3);
         if (Kind == FireType.Dual && !isThirdPerson && casing is not null && casingPoint < casingSpawnPoints.Length)
             SpawnCasing(casingSpawnPoints[casingPoint]);
         flashT?.Rotate(Vector3.UnitY, Rand.Range(-360, 360));

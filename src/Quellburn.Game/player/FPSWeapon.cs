@@ -23,7 +23,7 @@ public sealed partial class FPSWeapon : Component
     // ---- authored with the template ----
     public WeaponType weaponType;
     public MeshRenderer? muzzleFlash, muzzleFlash2;
-    public PuffEmitter? Capsules, Fumaca, Capsules2, Fumaca2;
+    public ParticleSystem? Capsules, Fumaca, Capsules2, Fumaca2;
     public MeshRenderer? GrenadeTop, FlashTop, FlashDown;
     public Transform? ThrowPoint, C4Throw;
     public Prefab? Grenade, Flash, C4;
@@ -300,8 +300,12 @@ public sealed partial class FPSWeapon : Component
         // Radar markers: an enemy who fires shows up for a while.
         if (playerNetwork is { playerKilled: false } pn && CounterTag is not null && TerorTag is not null)
         {
-            if (pn.playerTeam == 1) CounterTag.tag = "Counter";
-            else if (pn.playerTeam == 2) TerorTag.tag = "Teror";
+            var marker = pn.playerTeam == 1 ? CounterTag : pn.playerTeam == 2 ? TerorTag : null;
+            if (marker is not null)
+            {
+                marker.tag = pn.playerTeam == 1 ? "Counter" : "Teror";
+                marker.GetComponent<TagFire>()?.AllClear();
+            }
         }
     }
 

@@ -12,12 +12,12 @@ public sealed partial class PlayerNetwork
     {
         if (playerKilled || values.Length < 3) return;
         if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.Ffa) return;
-        View?.RPC(RemoteCalls.DamageRemote, RpcTarget.All, values, Network.player?.ID ?? 0);
+        View?.RPC(RemoteCalls.DamageRemote, RpcTarget.All, new DamageRemoteArgs(values, Network.player?.ID ?? 0));
     }
 
-    [RemoteCall]
-    void DamageRemote(int[] values, int killerID, NetMessageInfo info)
+    void DamageRemote(DamageRemoteArgs args, NetMessageInfo info)
     {
+        var (values, killerID) = args;
         if (values.Length < 3) return;
         // The service stamps the true sender: a hit is only taken from the peer it names as attacker,
         // and a fixed amount (a fall) only from the victim's own peer.
@@ -91,7 +91,7 @@ public sealed partial class PlayerNetwork
         {
             killWeaponName = weaponName;
             killBodyPart = bodyPart;
-            View?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, killerID);
+            View?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, new KillerArgs(killerID));
             playerKilled = true;
         }
     }
@@ -146,9 +146,9 @@ public sealed partial class PlayerNetwork
         if (Network.isMasterClient) MasterDamage(damage, bomb ? playerID : killerID, bomb ? "C4" : "GRENADE", 2);
     }
 
-    [RemoteCall]
-    void KillPlayer(int killerID, NetMessageInfo info)
+    void KillPlayer(KillerArgs args, NetMessageInfo info)
     {
+        int killerID = args.killerID;
         // Only the master decides deaths.
         if (info.sender is not { isMasterClient: true }) return;
         playerKilled = true;
@@ -232,9 +232,8 @@ public sealed partial class PlayerNetwork
         View?.RPC(team == 1 ? RemoteCalls.WonCT : RemoteCalls.WonT, RpcTarget.All);
     }
 
-    [RemoteCall] void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
-    [RemoteCall] void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
+    void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
+    void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
 
-    [RemoteCall]
     void BoxC4Fire() { }
 }

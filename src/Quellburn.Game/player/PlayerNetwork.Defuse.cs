@@ -11,6 +11,5 @@ public sealed partial class PlayerNetwork
         View?.RPC(RemoteCalls.DiffuseC4Now, RpcTarget.All);
     }
 
-    [RemoteCall]
     void DiffuseC4Now() => GameSettings.C4Diffuse = true;
 }

@@ -20,25 +20,21 @@ public sealed partial class PlayerNetwork
     // real one (ammunition and damage), so anything else is a forgery.
     bool FromOwner(NetMessageInfo info) => !IsMine && (View is not { } v || info.senderId == v.ownerId);
 
-    [RemoteCall]
     void FireRemoteRPC(NetMessageInfo info)
     {
         if (FromOwner(info)) playerWeapons?.FireRemote();
     }
 
-    [RemoteCall]
     void FireRemoteRPCC4Fire(NetMessageInfo info)
     {
         if (FromOwner(info)) playerWeapons?.FireRemoteC4();
     }
 
-    [RemoteCall]
     void FireRemoteRPCC4Idle(NetMessageInfo info)
     {
         if (FromOwner(info)) playerWeapons?.IdleRemoteC4();
     }
 
-    [RemoteCall]
     void DoReloadRemote(NetMessageInfo info)
     {
         if (FromOwner(info)) playerWeapons?.ReloadRemoteCopy();

@@ -8,7 +8,7 @@ namespace Quellburn.Game;
 /// The networked body of one player. On its owner's peer it is driven by local input; everywhere else
 /// it follows the owner's state stream, shown 0.37 s in the past between buffered records.
 /// </summary>
-public sealed partial class PlayerNetwork : Component, INetSerializable
+public sealed partial class PlayerNetwork : Component, INetSerializable, IRemoteCalls
 {
     // ---- authored with the avatar template ----
     public SoldierAnimation? soldierAnimation;
@@ -73,6 +73,24 @@ public sealed partial class PlayerNetwork : Component, INetSerializable
     public bool IsMine => View?.isMine ?? true;
     NetPlayer? Owner => View?.owner;
     RoomController? Rc => GameSettings.rc is { IsDestroyed: false } rc ? rc : null;
+
+    void IRemoteCalls.BindCalls(CallBinder calls)
+    {
+        calls.On(RemoteCalls.FireRemoteRPC, FireRemoteRPC);
+        calls.On(RemoteCalls.FireRemoteRPCC4Fire, FireRemoteRPCC4Fire);
+        calls.On(RemoteCalls.FireRemoteRPCC4Idle, FireRemoteRPCC4Idle);
+        calls.On(RemoteCalls.DoReloadRemote, DoReloadRemote);
+        calls.On(RemoteCalls.DamageRemote, DamageRemote);
+        calls.On(RemoteCalls.KillPlayer, KillPlayer);
+        calls.On(RemoteCalls.BoxC4Fire, BoxC4Fire);
+        calls.On(RemoteCalls.DiffuseC4Now, DiffuseC4Now);
+        calls.On(RemoteCalls.WonCT, WonCT);
+        calls.On(RemoteCalls.WonT, WonT);
+        calls.On(RemoteCalls.BombDmg, a => BombDmg(a.killerID));
+        calls.On(RemoteCalls.BombDmgLong, a => BombDmgLong(a.killerID));
+        calls.On(RemoteCalls.C4Dmg, C4Dmg);
+        calls.On(RemoteCalls.C4DmgLong, C4DmgLong);
+    }
 
     protected override void Start()
     {

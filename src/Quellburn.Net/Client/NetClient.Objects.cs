@@ -15,7 +15,7 @@ public sealed partial class NetClient
 
     /// <summary>
     /// A remote call arrived, or this peer's own call to all ran. Handlers find the object by
-    /// <see cref="RemoteCall.ViewId"/> and the method by <see cref="RemoteCall.Method"/>.
+    /// <see cref="RemoteCall.ViewId"/> and the handler by <see cref="RemoteCall.Call"/>.
     /// </summary>
     public event Action<RemoteCall>? RemoteCallReceived;
     /// <summary>A networked object exists: raised inside <see cref="Instantiate"/> for the creator, from dispatch elsewhere (cached creations for late joiners).</summary>
@@ -38,25 +38,22 @@ public sealed partial class NetClient
     public bool IsMine(int viewId) => InRoom && GetOwner(viewId) == LocalPlayer!.ActorNumber;
 
     /// <summary>
-    /// Calls <paramref name="method"/> on view <paramref name="viewId"/> of the target peers. Arguments are
-    /// int, bool, string or int[]. For <see cref="RpcTarget.All"/> the local handler runs now, inside this call,
-    /// and the server sends it to the others only. Buffered targets are kept for late joiners (removed with the
-    /// view, or when the sender leaves a room that cleans up). False when not in a room.
+    /// Calls call number <paramref name="call"/> on view <paramref name="viewId"/> of the target peers; the
+    /// payload is the call's arguments as the game encodes them. For <see cref="RpcTarget.All"/> the local
+    /// handler runs now, inside this call, and the server sends it to the others only. Buffered targets are
+    /// kept for late joiners (removed with the view, or when the sender leaves a room that cleans up).
+    /// False when not in a room.
     /// </summary>
-    public bool Rpc(int viewId, string method, RpcTarget target, params object[] args)
+    public bool Rpc(int viewId, int call, RpcTarget target, ReadOnlySpan<byte> payload = default)
     {
         if (!InRoom) return false;
-        if (!ValidName(method)) throw new ArgumentException("bad call name", nameof(method));
-        if (args.Length > NetLimits.MaxCallArgs) throw new ArgumentException("too many arguments", nameof(args));
-        foreach (var a in args)
-        {
-            if (a is string s && Encoding.UTF8.GetByteCount(s) > NetLimits.MaxValueBytes) throw new ArgumentException("string argument over 1 KiB");
-            if (a is int[] arr && arr.Length > NetLimits.MaxIntArrayLength) throw new ArgumentException("int array argument too long");
-        }
-        Send(new RemoteCallMessage { ViewId = viewId, Method = method, Target = target, Args = args });
+        if (call < 0 || call > NetLimits.MaxCallNumber) throw new ArgumentOutOfRangeException(nameof(call));
+        if (payload.Length > NetLimits.MaxCallPayloadBytes) throw new ArgumentException("call payload too large", nameof(payload));
+        var bytes = payload.IsEmpty ? [] : payload.ToArray();
+        Send(new RemoteCallMessage { ViewId = viewId, Call = call, Target = target, Payload = bytes });
         transport.Flush();
         if (target is RpcTarget.All or RpcTarget.AllBuffered)
-            RemoteCallReceived?.Invoke(new RemoteCall(viewId, method, args, LocalPlayer!.ActorNumber, true));
+            RemoteCallReceived?.Invoke(new RemoteCall(viewId, call, bytes, LocalPlayer!.ActorNumber, true));
         return true;
     }
 
@@ -107,7 +104,7 @@ public sealed partial class NetClient
         switch (m)
         {
             case RemoteCallMessage c:
-                RemoteCallReceived?.Invoke(new RemoteCall(c.ViewId, c.Method, c.Args, c.Sender, false));
+                RemoteCallReceived?.Invoke(new RemoteCall(c.ViewId, c.Call, c.Payload, c.Sender, false));
                 break;
             case InstantiateMessage i:
                 if (objects.ContainsKey(i.ViewId)) return;

@@ -1,9 +1,9 @@
 namespace Quellburn.Net.Protocol;
 
-/// <summary>Tagged encoding of property values and remote-call arguments.</summary>
+/// <summary>Tagged encoding of property values.</summary>
 public static class ValueCodec
 {
-    const byte TagNull = 0, TagInt = 1, TagFloat = 2, TagString = 3, TagPlayer = 4, TagBool = 5, TagIntArray = 6;
+    const byte TagNull = 0, TagInt = 1, TagFloat = 2, TagString = 3, TagPlayer = 4;
 
     /// <summary>Normalises a value the game may pass (a <see cref="NetPlayer"/> becomes a <see cref="PlayerRef"/>); throws for unsupported types.</summary>
     public static object? NormalisePropertyValue(object? v) => v switch
@@ -35,6 +35,47 @@ public static class ValueCodec
         return t;
     }
 
+    /// <summary>Bytes one key and its value take in an encoded table.</summary>
+    public static int EntryBytes(string key, object? v)
+    {
+        int k = System.Text.Encoding.UTF8.GetByteCount(key);
+        int value = v switch
+        {
+            null => 1,
+            int i => 1 + VarUIntBytes((uint)((i << 1) ^ (i >> 31))),
+            float => 5,
+            string s => StringBytes(s) + 1,
+            PlayerRef p => 1 + VarUIntBytes((uint)((p.ActorNumber << 1) ^ (p.ActorNumber >> 31))),
+            _ => throw new ArgumentException($"unsupported property value type {v.GetType().Name}"),
+        };
+        return VarUIntBytes((uint)k) + k + value;
+    }
+
+    /// <summary>Bytes of an encoded table's entries (its key count excluded).</summary>
+    public static int TableBytes(IEnumerable<KeyValuePair<string, object?>> table)
+    {
+        int n = 0;
+        foreach (var kv in table) n += EntryBytes(kv.Key, kv.Value);
+        return n;
+    }
+
+    static int StringBytes(string s)
+    {
+        int n = System.Text.Encoding.UTF8.GetByteCount(s);
+        return VarUIntBytes((uint)n) + n;
+    }
+
+    static int VarUIntBytes(uint v)
+    {
+        int n = 1;
+        while (v >= 0x80)
+        {
+            v >>= 7;
+            n++;
+        }
+        return n;
+    }
+
     public static void WritePropertyValue(NetWriter w, object? v)
     {
         switch (v)
@@ -57,49 +98,4 @@ public static class ValueCodec
         TagPlayer => new PlayerRef(r.ReadVarInt()),
         _ => throw new ProtocolException("bad property tag"),
     };
-
-    public static void WriteArgs(NetWriter w, object?[] args)
-    {
-        w.WriteVarUInt((uint)args.Length);
-        foreach (var a in args)
-        {
-            switch (a)
-            {
-                case int i: w.WriteByte(TagInt); w.WriteVarInt(i); break;
-                case bool b: w.WriteByte(TagBool); w.WriteBool(b); break;
-                case string s: w.WriteByte(TagString); w.WriteString(s); break;
-                case int[] arr:
-                    w.WriteByte(TagIntArray);
-                    w.WriteVarUInt((uint)arr.Length);
-                    foreach (var x in arr) w.WriteVarInt(x);
-                    break;
-                default: throw new ArgumentException($"unsupported call argument type {a?.GetType().Name ?? "null"}");
-            }
-        }
-    }
-
-    public static object[] ReadArgs(ref NetReader r)
-    {
-        int n = r.ReadCount(NetLimits.MaxCallArgs);
-        var args = new object[n];
-        for (int i = 0; i < n; i++)
-        {
-            args[i] = r.ReadByte() switch
-            {
-                TagInt => r.ReadVarInt(),
-                TagBool => r.ReadBool(),
-                TagString => r.ReadString(NetLimits.MaxValueBytes),
-                TagIntArray => ReadIntArray(ref r),
-                _ => throw new ProtocolException("bad argument tag"),
-            };
-        }
-        return args;
-    }
-
-    static int[] ReadIntArray(ref NetReader r)
-    {
-        var arr = new int[r.ReadCount(NetLimits.MaxIntArrayLength)];
-        for (int i = 0; i < arr.Length; i++) arr[i] = r.ReadVarInt();
-        return arr;
-    }
 }

@@ -31,8 +31,8 @@ public class CheatingClientTests
         NetSession.Of(seenBy).Player(Me(player).ID)!.customProperties.GetInt(PlayerKeys.PlayerHP);
 
     /// <summary>A remote call exactly as a client sends it, from <paramref name="cheater"/>'s copy of an object.</summary>
-    static void Send(PeerContext cheater, NetView view, string method, params object?[] args) =>
-        In(cheater, () => view.RPC(method, RpcTarget.All, args));
+    static void Send<T>(PeerContext cheater, NetView view, NetCall<T> call, T args) where T : struct, ICallArgs<T> =>
+        In(cheater, () => view.RPC(call, RpcTarget.All, args));
 
     static NetView ControllerView(PeerContext ctx) => Rc(ctx)!.GetComponent<NetView>()!;
 
@@ -114,11 +114,11 @@ public class CheatingClientTests
         // The spectator names itself as attacker; Charlie shoots its team-mate Alpha.
         for (int i = 0; i < 5; i++)
         {
-            Send(mallory, AvatarOf(mallory, a)!.View!, RemoteCalls.DamageRemote, new[] { 2, 0, 0 }, mal);
-            Send(c, AvatarOf(c, a)!.View!, RemoteCalls.DamageRemote, new[] { 2, 0, 0 }, charlie);
+            Send(mallory, AvatarOf(mallory, a)!.View!, RemoteCalls.DamageRemote, new DamageRemoteArgs(new[] { 2, 0, 0 }, mal));
+            Send(c, AvatarOf(c, a)!.View!, RemoteCalls.DamageRemote, new DamageRemoteArgs(new[] { 2, 0, 0 }, charlie));
         }
         // A record whose amount has no magnitude, from the victim's own peer.
-        Send(b, AvatarOf(b, b)!.View!, RemoteCalls.DamageRemote, new[] { int.MinValue, 1, 0 }, bravo);
+        Send(b, AvatarOf(b, b)!.View!, RemoteCalls.DamageRemote, new DamageRemoteArgs(new[] { int.MinValue, 1, 0 }, bravo));
         rig.Run(0.5);
         foreach (var p in new[] { a, b, c, mallory })
         {
@@ -135,7 +135,7 @@ public class CheatingClientTests
         var blade = alpha.playerWeapons.totalWeapons[knife];
         int allowed = (int)MathF.Round(HitBudget.CapacityFor(blade) / HitBudget.CostOf(blade));
         Assert.True(allowed * blade.limbsDamage < 100, "the test wants a burst that cannot kill");
-        for (int i = 0; i < 40; i++) Send(b, alpha.View!, RemoteCalls.DamageRemote, new[] { knife, 2, 0 }, bravo);
+        for (int i = 0; i < 40; i++) Send(b, alpha.View!, RemoteCalls.DamageRemote, new DamageRemoteArgs(new[] { knife, 2, 0 }, bravo));
         rig.Run(0.3);
         Assert.Equal(allowed * blade.limbsDamage, 100 - Hp(a, a));
         Assert.False(AvatarOf(a, a)!.playerKilled);
@@ -171,7 +171,7 @@ public class CheatingClientTests
     {
         var (rig, a, b, c) = ThreeInTeams();
         foreach (var call in new[] { RemoteCalls.PostActivityRemoteWeapons, RemoteCalls.PostActivityRemote })
-            Send(b, ControllerView(b), call, "Bot4", new string(' ', 15) + "[AWP]Hd", "Human", 1, 2);
+            Send(b, ControllerView(b), call, new ActivityReportArgs("Bot4", new string(' ', 15) + "[AWP]Hd", "Human", 1, 2));
         rig.Run(0.3);
         foreach (var p in new[] { a, b, c })
         {

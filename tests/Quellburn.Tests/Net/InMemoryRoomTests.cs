@@ -5,7 +5,9 @@ namespace Quellburn.Tests.Net;
 
 public class InMemoryRoomTests
 {
-    static readonly int[] HitValues = [3, 1, 4];
+    // Call numbers and payloads are the game's; the service carries them untouched.
+    const int Chat = 15, Damage = 5;
+    static readonly byte[] ChatPayload = [3, 0x20, 0x62, 0x20, 5, 1], HitPayload = [3, 6, 2, 8, 2];
 
     static PropertyTable Props(params (string Key, object? Value)[] kv)
     {
@@ -23,7 +25,7 @@ public class InMemoryRoomTests
         for (int i = 0; i < peers.Length; i++)
         {
             var log = seen[i];
-            peers[i].RoomPropertiesChanged += t => log.Add($"room {string.Join(",", t.Select(kv => $"{kv.Key}={kv.Value ?? "-"}"))}");
+            peers[i].RoomPropertiesChanged += t => log.Add($"room {string.Join(",", t.Select(kv => $"{kv.Key}={Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "-"}"))}");
             peers[i].PlayerPropertiesChanged += (p, t) => log.Add($"player{p.ActorNumber} {string.Join(",", t.Keys)}");
         }
         rig.Run(0.2);
@@ -66,24 +68,24 @@ public class InMemoryRoomTests
             peers[i].RemoteCallReceived += list.Add;
         }
 
-        peers[1].Rpc(NetClient.MatchControllerViewId, "SendChatRemote", RpcTarget.All, " b ", "hello", 2, true);
+        peers[1].Rpc(NetClient.MatchControllerViewId, Chat, RpcTarget.All, ChatPayload);
         Assert.Single(calls[1]);
         Assert.True(calls[1][0].IsLocal);
-        peers[0].Rpc(NetClient.MatchControllerViewId, "DamageRemote", RpcTarget.Others, HitValues, 1);
+        peers[0].Rpc(NetClient.MatchControllerViewId, Damage, RpcTarget.Others, HitPayload);
         rig.Run(0.5);
 
-        Assert.Single(calls[1], c => c.Method == "SendChatRemote");
+        Assert.Single(calls[1], c => c.Call == Chat);
         foreach (var i in new[] { 0, 2 })
         {
-            var chat = Assert.Single(calls[i], c => c.Method == "SendChatRemote");
+            var chat = Assert.Single(calls[i], c => c.Call == Chat);
             Assert.Equal(2, chat.Sender);
-            Assert.Equal(new object[] { " b ", "hello", 2, true }, chat.Args);
+            Assert.Equal(ChatPayload, chat.Payload);
         }
-        Assert.DoesNotContain(calls[0], c => c.Method == "DamageRemote");
+        Assert.DoesNotContain(calls[0], c => c.Call == Damage);
         foreach (var i in new[] { 1, 2 })
         {
-            var dmg = Assert.Single(calls[i], c => c.Method == "DamageRemote");
-            Assert.Equal(HitValues, (int[])dmg.Args[0]);
+            var dmg = Assert.Single(calls[i], c => c.Call == Damage);
+            Assert.Equal(HitPayload, dmg.Payload);
             Assert.Equal(1, dmg.Sender);
         }
     }
@@ -95,9 +97,9 @@ public class InMemoryRoomTests
         var a = rig.Join("a");
         int avatar = a.Instantiate("PlayerCT", new Vector3(1, 2, 3), Quaternion.Identity);
         int gone = a.Instantiate("Grenade", Vector3.Zero, Quaternion.Identity);
-        a.Rpc(avatar, "FireRemoteRPCC4Fire", RpcTarget.AllBuffered);
-        a.Rpc(avatar, "FireRemoteRPC", RpcTarget.Others);
-        a.Rpc(gone, "Explode", RpcTarget.AllBuffered);
+        a.Rpc(avatar, 2, RpcTarget.AllBuffered);
+        a.Rpc(avatar, 1, RpcTarget.Others);
+        a.Rpc(gone, 11, RpcTarget.AllBuffered);
         a.Destroy(gone);
         a.SetRoomProperties(Props(("GameMode", "TDM")));
         a.SetPlayerProperties(a.LocalPlayer!.ActorNumber, Props(("Team", 2)));
@@ -109,7 +111,7 @@ public class InMemoryRoomTests
         var destroyed = new List<int>();
         b.ObjectCreated += created.Add;
         b.ObjectDestroyed += o => destroyed.Add(o.ViewId);
-        b.RemoteCallReceived += c => calls.Add($"{c.ViewId}:{c.Method}:{c.Sender}");
+        b.RemoteCallReceived += c => calls.Add($"{c.ViewId}:{c.Call}:{c.Sender}");
         b.JoinOrCreateRoom("room", new RoomOptions());
         Assert.True(rig.RunUntil(() => b.InRoom));
         rig.Run(0.2);
@@ -117,7 +119,7 @@ public class InMemoryRoomTests
         var obj = Assert.Single(created);
         Assert.Equal((avatar, 1, "PlayerCT", new Vector3(1, 2, 3)), (obj.ViewId, obj.OwnerActor, obj.Template, obj.Position));
         Assert.False(obj.IsMine);
-        Assert.Equal([$"{avatar}:FireRemoteRPCC4Fire:1"], calls);
+        Assert.Equal([$"{avatar}:2:1"], calls);
         Assert.Equal("TDM", b.CurrentRoom!.Properties["GameMode"]);
         Assert.Equal(2, b.CurrentRoom.GetPlayer(1)!.Properties["Team"]);
 
@@ -127,8 +129,8 @@ public class InMemoryRoomTests
         Assert.Empty(b.Objects);
 
         var c = rig.Connect("c");
-        var lateCalls = new List<string>();
-        c.RemoteCallReceived += call => lateCalls.Add(call.Method);
+        var lateCalls = new List<int>();
+        c.RemoteCallReceived += call => lateCalls.Add(call.Call);
         c.JoinOrCreateRoom("room", new RoomOptions());
         Assert.True(rig.RunUntil(() => c.InRoom));
         rig.Run(0.2);
@@ -191,13 +193,13 @@ public class InMemoryRoomTests
         var a = rig.Join("a");
         var b = rig.Join("b");
         var order = new List<string>();
-        b.RemoteCallReceived += c => order.Add($"call {c.Args[0]}");
+        b.RemoteCallReceived += c => order.Add($"call {c.Payload[0]}");
         b.RoomPropertiesChanged += t => order.Add($"prop {t["HowPlayer"]}");
         b.IsMessageQueueRunning = false;
 
         for (int i = 0; i < 3; i++)
         {
-            a.Rpc(100, "PostActivityRemote", RpcTarget.All, i);
+            a.Rpc(100, 13, RpcTarget.All, [(byte)i]);
             a.SetRoomProperties(Props(("HowPlayer", i)));
         }
         rig.Run(0.5);

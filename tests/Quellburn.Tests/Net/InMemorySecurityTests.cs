@@ -60,8 +60,8 @@ public class InMemorySecurityTests
         b.StateReceived += (_, _, _, _) => states++;
 
         void SendRaw(INetMessage m) => rawTransport.SendRaw(MessageCodec.Encode(m), m.Channel);
-        SendRaw(new RemoteCallMessage { ViewId = avatar, Method = "KillPlayer", Sender = 1, Args = [1] });
-        SendRaw(new RemoteCallMessage { ViewId = 5555, Method = "KillPlayer", Args = [1] });
+        SendRaw(new RemoteCallMessage { ViewId = avatar, Call = 6, Sender = 1, Payload = [2] });
+        SendRaw(new RemoteCallMessage { ViewId = 5555, Call = 6, Payload = [2] });
         SendRaw(new StateBatchMessage { Records = [new(avatar, 1, 0, [1, 2, 3])] });
         SendRaw(new InstantiateMessage { ViewId = 1001, Template = "Fake" });
         SendRaw(new DestroyMessage { ViewId = avatar });
@@ -86,7 +86,7 @@ public class InMemorySecurityTests
         var b = rig.Join("b");
         int received = 0;
         b.RemoteCallReceived += _ => received++;
-        for (int i = 0; i < 100; i++) a.Rpc(100, "SendChatRemote", RpcTarget.Others, "a", "spam", 0, false);
+        for (int i = 0; i < 100; i++) a.Rpc(100, 15, RpcTarget.Others, [1, 0x61]);
         rig.Run(0.1);
         Assert.InRange(received, 60, 61);
         Assert.InRange(rig.Server.Stats.Dropped(DropReason.RateLimited), 39, 40);
@@ -108,7 +108,7 @@ public class InMemorySecurityTests
         Assert.True(rig.Server.Stats.Dropped(DropReason.Malformed) > 40);
 
         // The room carries on.
-        a.Rpc(100, "SendChatRemote", RpcTarget.Others, "a", "still here", 0, false);
+        a.Rpc(100, 15, RpcTarget.Others, [1, 0x61]);
         rig.Run(1.1);
         Assert.Equal(61, received);
     }

@@ -11,6 +11,8 @@ namespace Quellburn.Tests.Net;
 
 public class UdpTests
 {
+    const int Ping = 40, Pong = 41;
+
     [Fact]
     public void Connect_list_join_call_round_trip_state_stream_and_disconnect_over_loopback()
     {
@@ -37,12 +39,12 @@ public class UdpTests
         b.RemoteCallReceived += c =>
         {
             atB.Add(c);
-            if (c.Method == "Ping") b.Rpc(c.ViewId, "Pong", RpcTarget.Others, c.Args[0]);
+            if (c.Call == Ping) b.Rpc(c.ViewId, Pong, RpcTarget.Others, c.Payload);
         };
-        a.Rpc(NetClient.MatchControllerViewId, "Ping", RpcTarget.All, 41);
-        Assert.True(rig.PumpUntil(() => atA.Any(c => c.Method == "Pong")));
-        var pong = atA.Single(c => c.Method == "Pong");
-        Assert.Equal((2, 41), (pong.Sender, (int)pong.Args[0]));
+        a.Rpc(NetClient.MatchControllerViewId, Ping, RpcTarget.All, [41]);
+        Assert.True(rig.PumpUntil(() => atA.Any(c => c.Call == Pong)));
+        var pong = atA.Single(c => c.Call == Pong);
+        Assert.Equal((2, 41), (pong.Sender, (int)pong.Payload.Single()));
         Assert.Equal(1, atB.Single().Sender);
 
         int view = a.Instantiate("PlayerCT", new Vector3(4, 0, 2), Quaternion.Identity);
@@ -104,7 +106,7 @@ public class UdpTests
         Assert.True(rig.PumpUntil(() => evilClient.IsConnected));
         evilClient.JoinOrCreateRoom("fuzz", new RoomOptions());
         Assert.True(rig.PumpUntil(() => evilClient.InRoom));
-        var sample = MessageCodec.Encode(new RemoteCallMessage { ViewId = 100, Method = "SendChatRemote", Args = ["x", "y", 1, true] });
+        var sample = MessageCodec.Encode(new RemoteCallMessage { ViewId = 100, Call = 15, Payload = [1, 0x78, 1, 0x79, 2, 1] });
         for (int i = 0; i < 40; i++)
         {
             var junk = new byte[random.Next(1, 64)];
@@ -115,9 +117,9 @@ public class UdpTests
         evil.Flush();
 
         int got = 0;
-        b.RemoteCallReceived += c => got += c.Method == "SendChatRemote" ? 1 : 0;
+        b.RemoteCallReceived += c => got += c.Call == 15 ? 1 : 0;
         Assert.True(rig.PumpUntil(() => evilClient.State == ConnectionState.Disconnected, 8));
-        a.Rpc(100, "SendChatRemote", RpcTarget.All, "a", "after the storm", 1, false);
+        a.Rpc(100, 15, RpcTarget.All, [1, 0x61, 0, 2, 0]);
         Assert.True(rig.PumpUntil(() => got == 1));
         Assert.Equal(2, a.CurrentRoom!.PlayerCount);
     }
@@ -171,5 +173,36 @@ public class UdpTests
         Assert.NotNull(failure);
         Assert.Equal(ConnectionState.Disconnected, c.State);
         c.Disconnect();
+    }
+
+    [Fact]
+    public void After_the_relay_restarts_the_first_reconnect_goes_through_at_once()
+    {
+        var first = UdpRelayHost.TryStart(0, IPAddress.Loopback) ?? throw new InvalidOperationException("no port");
+        int port = first.Port;
+        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port));
+        string? lost = null;
+        c.Disconnected += r => lost = r;
+        c.Connect("v2.7.7", "again");
+        Assert.True(Pump(c, () => c.IsConnected, 5));
+        first.Dispose(); // a stopped relay tells its clients
+        Assert.True(Pump(c, () => lost is not null, 8), "the drop was never noticed");
+        using var second = UdpRelayHost.TryStart(port, IPAddress.Loopback) ?? throw new InvalidOperationException("port taken");
+        c.Connect("v2.7.7", "again");
+        // Well inside the 10 s connect time-out that a kept dead peer would wait for.
+        Assert.True(Pump(c, () => c.IsConnected, 3), "the reconnect did nothing");
+        c.Disconnect();
+    }
+
+    static bool Pump(NetClient c, Func<bool> done, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            c.Update();
+            Thread.Sleep(2);
+        }
+        return true;
     }
 }

@@ -220,9 +220,9 @@ public class AvatarTests
         int alpha = Me(a).ID;
         In(c, () =>
         {
-            victim.GetComponent<NetView>()!.RPC(RemoteCalls.DamageRemote, RpcTarget.Others, new[] { 2, 0, 0 }, alpha); // blame Alpha
-            victim.GetComponent<NetView>()!.RPC(RemoteCalls.DamageRemote, RpcTarget.Others, new[] { -500, 1, 0 }, Me(c).ID); // a "fall" on someone else
-            victim.GetComponent<NetView>()!.RPC(RemoteCalls.KillPlayer, RpcTarget.Others, Me(c).ID); // only the master decides deaths
+            victim.GetComponent<NetView>()!.RPC(RemoteCalls.DamageRemote, RpcTarget.Others, new DamageRemoteArgs([2, 0, 0], alpha)); // blame Alpha
+            victim.GetComponent<NetView>()!.RPC(RemoteCalls.DamageRemote, RpcTarget.Others, new DamageRemoteArgs([-500, 1, 0], Me(c).ID)); // a "fall" on someone else
+            victim.GetComponent<NetView>()!.RPC(RemoteCalls.KillPlayer, RpcTarget.Others, new KillerArgs(Me(c).ID)); // only the master decides deaths
         });
         rig.Run(0.5);
         Assert.Equal(100, Me(b).customProperties.GetInt(PlayerKeys.PlayerHP));

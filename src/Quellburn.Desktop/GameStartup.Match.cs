@@ -1,0 +1,48 @@
+using Quellburn.Engine;
+using Quellburn.Game;
+using Quellburn.Net;
+using Quellburn.Net.Server;
+using Quellburn.Net.Transport;
+
+namespace Quellburn.Desktop;
+
+/// <summary>Match wiring: the relay to use, the peer's connection, and the first scene.</summary>
+public static partial class GameStartup
+{
+    /// <summary>Starts the game in <paramref name="host"/>'s peer; false while the game has no scenes, so the demo scene shows.</summary>
+    public static bool TryStart(DesktopHost host, DesktopOptions options)
+    {
+        var ctx = host.Context;
+        GameTemplates.RegisterAll(ctx);
+        GameScenes.RegisterAll(ctx);
+        if (MapLoader.ShippedMaps().Count == 0) return false;
+
+        var (address, port) = ConnectRelay(host, options);
+        NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
+        ctx.Get<ExternalLinks>().opener = OpenInBrowser;
+        ApplyOptions(ctx, options);
+        ctx.Scenes.LoadScene(1);
+
+        int bots = options.Bots ?? 0;
+        if (bots > 0) host.Backends.Add(new BotPeers(ctx, bots, address, port));
+        return true;
+    }
+
+    /// <summary>The relay named on the command line, or the embedded one (started here if none runs yet).</summary>
+    static (string Address, int Port) ConnectRelay(DesktopHost host, DesktopOptions options)
+    {
+        if (options.ServerHost is { } server) return (server, options.ServerPort);
+        var relay = EmbeddedRelay.StartOrConnect(options: GameRelayOptions.Create());
+        if (relay.Host is { } started)
+        {
+            host.Context.Log.Write($"Relay started on {relay.Address}:{relay.Port}");
+            host.Backends.Add(new StopOnUnload(started));
+        }
+        return (relay.Address, relay.Port);
+    }
+
+    sealed class StopOnUnload(UdpRelayHost relay) : IDesktopBackend
+    {
+        public void Unload() => relay.Dispose();
+    }
+}

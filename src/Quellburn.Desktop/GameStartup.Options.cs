@@ -1,0 +1,57 @@
+using Quellburn.Engine;
+using Quellburn.Game;
+
+namespace Quellburn.Desktop;
+
+/// <summary>The command-line options that shape the desktop peer: profile, language, input and the lobby shortcuts.</summary>
+public static partial class GameStartup
+{
+    static void ApplyOptions(PeerContext ctx, DesktopOptions options)
+    {
+        if (options.Language is int lang) ctx.Prefs.SetInt("SelectedLanguages", lang);
+        if (options.PlayerName is { } name) StoreProfileName(ctx, name);
+        bool modeGiven = options.Raw.Contains("--mode") || options.Map.Length > 0;
+        bool direct = options.Team is not null || options.Bots is > 0;
+        using (ctx.Enter())
+        {
+            var player = new GameObject("Player input");
+            player.AddComponent<KeyboardMouseControls>();
+            if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
+            GameObject.DontDestroyOnLoad(player);
+            if (modeGiven || direct)
+            {
+                var auto = new GameObject("Lobby auto start");
+                auto.AddComponent(new LobbyAutoStart
+                {
+                    gameMode = options.Mode,
+                    mapName = options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(options.Mode),
+                    createNow = direct,
+                });
+                GameObject.DontDestroyOnLoad(auto);
+            }
+        }
+    }
+
+    /// <summary>A name from the command line becomes the stored profile, so the first-run window does not ask again.</summary>
+    static void StoreProfileName(PeerContext ctx, string name)
+    {
+        name = name.Trim();
+        if (name.Length > ConnectMenu.MaxPlayerName) name = name[..ConnectMenu.MaxPlayerName];
+        if (!ConnectMenu.CanSaveName(name)) return;
+        ctx.Prefs.SetString("PlayerName", name);
+        if (!ctx.Prefs.HasKey("SelectedLanguages")) ctx.Prefs.SetInt("SelectedLanguages", 0);
+        if (!ctx.Prefs.HasKey("SelectedFrom")) ctx.Prefs.SetInt("SelectedFrom", 0);
+    }
+
+    static void OpenInBrowser(string url)
+    {
+        try
+        {
+            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true });
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Console.WriteLine($"Could not open {url}: {ex.Message}");
+        }
+    }
+}
