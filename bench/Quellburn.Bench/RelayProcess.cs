@@ -85,7 +85,7 @@ sealed class RelayProcess : IDisposable
     public static int Serve()
     {
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        using var host = UdpRelayHost.TryStart(0, IPAddress.Loopback, new RelayServerOptions());
+        using var host = UdpRelayHost.TryStart(0, IPAddress.Loopback, new RelayServerOptions { ExemptLoopback = true });
         if (host is null) return 1;
         Console.WriteLine($"port {host.Port}");
         while (Console.ReadLine() is { } line && line != "quit")

@@ -5,7 +5,8 @@ using Quellburn.Net.Server;
 
 namespace Quellburn.Server;
 
-/// <summary>The dedicated relay: <c>Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N]</c>.</summary>
+/// <summary>The dedicated relay: <c>Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback]</c>.
+/// <c>--exempt-loopback</c> lifts the per-address limits for clients on this machine (practice bots against a local relay).</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -33,6 +34,7 @@ public static class Program
         {
             MaxCallsPerSecond = parsed.CallsPerSecond,
             MaxStateRecordsPerSecond = parsed.StatesPerSecond,
+            ExemptLoopback = parsed.ExemptLoopback,
             Log = line => Console.WriteLine($"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}"),
         };
         using var host = UdpRelayHost.TryStart(parsed.Port, parsed.Bind, options);

@@ -5,14 +5,14 @@ using Quellburn.Net.Server;
 namespace Quellburn.Server;
 
 /// <summary>Command line of the dedicated relay.</summary>
-public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool Help)
+public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool ExemptLoopback, bool Help)
 {
-    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N]";
+    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback]";
 
     public static ServerArgs Parse(string[] args)
     {
         var defaults = new RelayServerOptions();
-        var result = new ServerArgs(EmbeddedRelay.DefaultPort, IPAddress.Any, defaults.MaxCallsPerSecond, defaults.MaxStateRecordsPerSecond, false);
+        var result = new ServerArgs(EmbeddedRelay.DefaultPort, IPAddress.Any, defaults.MaxCallsPerSecond, defaults.MaxStateRecordsPerSecond, false, false);
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
@@ -28,6 +28,7 @@ public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, in
                 "--bind" => result with { Bind = IPAddress.TryParse(Value(), out var a) ? a : throw new FormatException("bad address") },
                 "--calls-per-second" => result with { CallsPerSecond = Number(1, 100000) },
                 "--states-per-second" => result with { StatesPerSecond = Number(1, 100000) },
+                "--exempt-loopback" => result with { ExemptLoopback = true },
                 "-h" or "--help" => result with { Help = true },
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Engine = Quellburn.Engine;
@@ -28,15 +29,15 @@ public enum UiInputParts
 /// </summary>
 public sealed class RaylibUi : IDisposable
 {
-    static readonly (KeyboardKey Key, Engine.KeyCode Code)[] EditKeys =
-    {
+    static readonly ImmutableArray<(KeyboardKey Key, Engine.KeyCode Code)> EditKeys =
+    [
         (KeyboardKey.Backspace, Engine.KeyCode.Backspace), (KeyboardKey.Delete, Engine.KeyCode.Delete),
         (KeyboardKey.Left, Engine.KeyCode.LeftArrow), (KeyboardKey.Right, Engine.KeyCode.RightArrow),
         (KeyboardKey.Up, Engine.KeyCode.UpArrow), (KeyboardKey.Down, Engine.KeyCode.DownArrow),
         (KeyboardKey.Home, Engine.KeyCode.Home), (KeyboardKey.End, Engine.KeyCode.End),
         (KeyboardKey.Enter, Engine.KeyCode.Return), (KeyboardKey.KpEnter, Engine.KeyCode.KeypadEnter),
         (KeyboardKey.Escape, Engine.KeyCode.Escape), (KeyboardKey.Tab, Engine.KeyCode.Tab),
-    };
+    ];
 
     readonly UiFonts fonts = new();
     readonly Dictionary<Engine.Texture2D, (RlTexture Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);

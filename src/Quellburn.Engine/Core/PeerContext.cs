@@ -9,6 +9,8 @@ namespace Quellburn.Engine;
 public sealed partial class PeerContext
 {
     [ThreadStatic] static PeerContext? current;
+    // The component whose step the scene manager is running on this thread (debug builds only).
+    [ThreadStatic] static Component? running;
 
     readonly object?[] slots = new object?[SlotIds.Capacity];
 
@@ -45,18 +47,52 @@ public sealed partial class PeerContext
     /// <summary>Hooks other layers register at fixed moments of the frame.</summary>
     public FrameHooks Hooks { get; } = new();
 
-    /// <summary>The context of the peer being stepped on this thread.</summary>
-    public static PeerContext Current =>
-        current ?? throw new InvalidOperationException("No peer context is current on this thread.");
+    /// <summary>
+    /// The context of the peer being stepped on this thread. In debug builds it also checks that the
+    /// component whose step is running belongs to that peer: a static facade read from one peer's
+    /// component while another peer is current would read or write the wrong peer's state.
+    /// </summary>
+    public static PeerContext Current
+    {
+        get
+        {
+            var c = current ?? throw new InvalidOperationException("No peer context is current on this thread.");
+            CheckRunningOwner(c);
+            return c;
+        }
+    }
 
     public static PeerContext? CurrentOrNull => current;
 
-    /// <summary>Makes this context current until the returned scope is disposed.</summary>
+    /// <summary>The component whose step is running on this thread; null between steps and in release builds.</summary>
+    public static Component? RunningComponent => running;
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    static void CheckRunningOwner(PeerContext c)
+    {
+        if (running is { } r && r.gameObject.Context != c) throw new PeerContextMismatchException(r, c);
+    }
+
+    /// <summary>Records <paramref name="c"/> as the running component; returns the one to restore after its step.</summary>
+    internal static Component? BeginStep(Component c)
+    {
+        var outer = running;
+        running = c;
+        return outer;
+    }
+
+    internal static void EndStep(Component? outer) => running = outer;
+
+    /// <summary>
+    /// Makes this context current until the returned scope is disposed. Entering is an explicit switch of
+    /// peer, so no component counts as running inside it until its scene manager starts one.
+    /// </summary>
     public Scope Enter()
     {
-        var previous = current;
+        var scope = new Scope(current, running);
         current = this;
-        return new Scope(previous);
+        running = null;
+        return scope;
     }
 
     /// <summary>A typed per-context slot, created on first use.</summary>
@@ -73,8 +109,19 @@ public sealed partial class PeerContext
     public readonly struct Scope : IDisposable
     {
         readonly PeerContext? previous;
-        internal Scope(PeerContext? previous) => this.previous = previous;
-        public void Dispose() => current = previous;
+        readonly Component? previousRunning;
+
+        internal Scope(PeerContext? previous, Component? previousRunning)
+        {
+            this.previous = previous;
+            this.previousRunning = previousRunning;
+        }
+
+        public void Dispose()
+        {
+            current = previous;
+            running = previousRunning;
+        }
     }
 
     static class SlotIds

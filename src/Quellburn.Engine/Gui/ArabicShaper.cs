@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Quellburn.Engine;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Quellburn.Engine;
 public static class ArabicShaper
 {
     // Per letter: isolated, final, initial, medial; 0 where the letter has no such form.
-    static readonly Dictionary<char, (char Iso, char Fin, char Ini, char Med)> Forms = BuildForms();
+    static readonly FrozenDictionary<char, (char Iso, char Fin, char Ini, char Med)> Forms = BuildForms().ToFrozenDictionary();
 
     static Dictionary<char, (char, char, char, char)> BuildForms()
     {

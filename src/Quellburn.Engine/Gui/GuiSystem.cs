@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Reflection;
 
@@ -12,11 +13,11 @@ namespace Quellburn.Engine;
 public static class GuiSystem
 {
     const int IdsPerComponent = 1 << 20;
-    static readonly KeyCode[] EditKeys =
-    {
+    static readonly ImmutableArray<KeyCode> EditKeys =
+    [
         KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Home, KeyCode.End,
         KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape, KeyCode.Tab, KeyCode.UpArrow, KeyCode.DownArrow,
-    };
+    ];
 
     /// <summary>Puts the user interface at the frame's GUI moment (once per context).</summary>
     public static void Install(PeerContext ctx)

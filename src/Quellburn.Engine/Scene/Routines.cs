@@ -153,9 +153,21 @@ public sealed class RoutineScheduler
     void Run(Routine r)
     {
         var owner = r.Owner;
+#if DEBUG
+        var outer = PeerContext.BeginStep(owner);
+        try { Step(r); }
+        finally { PeerContext.EndStep(outer); }
+#else
+        Step(r);
+#endif
+    }
+
+    void Step(Routine r)
+    {
+        var owner = r.Owner;
         if (ctx.Scenes.RethrowExceptions) { r.Step(ctx); return; }
         try { r.Step(ctx); }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not PeerContextMismatchException)
         {
             r.Stop();
             ctx.Log.Write($"Exception in routine of {owner}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");

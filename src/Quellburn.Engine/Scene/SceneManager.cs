@@ -194,10 +194,33 @@ public sealed partial class SceneManager
         {
             var c = behaviours[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
-            if (RethrowExceptions) { step(c); continue; }
-            try { step(c); }
-            catch (Exception ex) { LogException(c, stepName, ex); }
+            if (RethrowExceptions) { RunStep(c, step); continue; }
+            try { RunStep(c, step); }
+            catch (Exception ex) when (ex is not PeerContextMismatchException) { LogException(c, stepName, ex); }
         }
+    }
+
+    /// <summary>Runs one step of <paramref name="c"/>, recorded as the running component in debug builds.</summary>
+    static void RunStep(Component c, Action<Component> step)
+    {
+#if DEBUG
+        var outer = PeerContext.BeginStep(c);
+        try { step(c); }
+        finally { PeerContext.EndStep(outer); }
+#else
+        step(c);
+#endif
+    }
+
+    static void RunStep(Component c, Action action)
+    {
+#if DEBUG
+        var outer = PeerContext.BeginStep(c);
+        try { action(); }
+        finally { PeerContext.EndStep(outer); }
+#else
+        action();
+#endif
     }
 
     /// <summary>Every live component of type T, in creation order.</summary>
@@ -210,9 +233,9 @@ public sealed partial class SceneManager
     /// <summary>Runs one step of a component, logging (or in tests rethrowing) what it throws.</summary>
     public void Guard(Component c, string step, Action action)
     {
-        if (RethrowExceptions) { action(); return; }
-        try { action(); }
-        catch (Exception ex) { LogException(c, step, ex); }
+        if (RethrowExceptions) { RunStep(c, action); return; }
+        try { RunStep(c, action); }
+        catch (Exception ex) when (ex is not PeerContextMismatchException) { LogException(c, step, ex); }
     }
 
     void LogException(Component c, string step, Exception ex) =>

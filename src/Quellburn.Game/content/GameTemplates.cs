@@ -52,6 +52,9 @@ public static class GameTemplates
         g.AddComponent<OptionsSettings>();
         g.AddComponent<RoomUI>();
         var rc = g.AddComponent<RoomController>();
+        var sounds = PeerContext.Current.Get<Content.Sounds>();
+        rc.cashRegisterSound = sounds.CashRegister;
+        rc.buySound = sounds.BuySound;
 
         var cam = new GameObject("OverviewCamera");
         cam.transform.SetParent(g.transform, false);

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellburn.Engine;
 
@@ -18,7 +19,7 @@ public static partial class SoldierModel
 
     static BoneDef B(string name, string? parent, float x, float y, float z = 0) => new(name, parent, new(x, y, z), Quaternion.Identity);
 
-    static readonly BoneDef[] Layout =
+    static readonly ImmutableArray<BoneDef> Layout =
     [
         B("Hips", null, 0, HipsHeight),
         B("Spine1", "Hips", 0, 0.1f),
@@ -44,7 +45,7 @@ public static partial class SoldierModel
     static PartDef P(string bone, string name, Paint paint, float cx, float cy, float cz, float sx, float sy, float sz,
         PrimitiveShape shape = PrimitiveShape.Box) => new(bone, name, shape, paint, new(cx, cy, cz), new(sx, sy, sz));
 
-    static readonly PartDef[] Parts = BuildParts();
+    static readonly ImmutableArray<PartDef> Parts = [.. BuildParts()];
 
     static PartDef[] BuildParts()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellburn.Engine;
 
@@ -9,10 +10,10 @@ sealed class SoldierPose
     readonly Dictionary<string, Vector3> angles = new(StringComparer.Ordinal);
     Vector3? hips;
 
-    public static readonly string[] Upper =
+    public static readonly ImmutableArray<string> Upper =
         ["Spine2", "Neck", "Head", "LeftUpperArm", "LeftForearm", "LeftHand", "RightUpperArm", "RightForearm", "RightHand"];
 
-    public static readonly string[] Lower =
+    public static readonly ImmutableArray<string> Lower =
         ["Hips", "Spine1", "LeftThigh", "LeftShin", "LeftFoot", "RightThigh", "RightShin", "RightFoot"];
 
     public SoldierPose Set(string bone, float x, float y = 0, float z = 0)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellburn.Engine;
 
@@ -11,7 +12,7 @@ public sealed class WeaponClips
 {
     public const string ModelPath = "Model";
     public const string Deploy = "deploy", Fire = "fire", Fire2 = "fire2", Reload = "reload", Reload2 = "reload2", Reload3 = "reload3";
-    public static readonly string[] Names = { Deploy, Fire, Fire2, Reload, Reload2, Reload3 };
+    public static readonly ImmutableArray<string> Names = [Deploy, Fire, Fire2, Reload, Reload2, Reload3];
 
     public IReadOnlyList<AnimationClip> All { get; }
 

@@ -11,19 +11,21 @@ namespace Quellburn.Game;
 public static partial class GameSettings
 {
     /// <summary>The current peer's blackboard.</summary>
-    public static GameSettingsState State
+    public static GameSettingsState State => Of(PeerContext.Current);
+
+    /// <summary>
+    /// The blackboard of <paramref name="ctx"/>. A component that may be called from outside its own
+    /// peer's steps writes through this with its own context rather than through the facade members.
+    /// </summary>
+    public static GameSettingsState Of(PeerContext ctx)
     {
-        get
+        var s = ctx.Find<GameSettingsState>();
+        if (s is null)
         {
-            var ctx = PeerContext.Current;
-            var s = ctx.Find<GameSettingsState>();
-            if (s is null)
-            {
-                s = new GameSettingsState(ctx.Random);
-                ctx.Set(s);
-            }
-            return s;
+            s = new GameSettingsState(ctx.Random);
+            ctx.Set(s);
         }
+        return s;
     }
 
     /// <summary>The current peer's bomb objective, where the bomb's members live.</summary>

@@ -167,8 +167,8 @@ public sealed class GameSettingsState
         customRedColor = new Color(0.858f, 0.352f, 0.388f, 1f);
         otherPlayerGUIBoxColor = new Color(1f, 1f, 1f, 0.5f);
         mouseSensitivity = 1.7f;
-        playerKeys = (KeyCode[])KeyBindings.DefaultKeys.Clone();
-        playerKeysNames = (string[])KeyBindings.Names.Clone();
+        playerKeys = KeyBindings.DefaultKeys.ToArray();
+        playerKeysNames = KeyBindings.Names.ToArray();
         errorText = "";
         currentGameMode = "";
         currentFPS = 100f;

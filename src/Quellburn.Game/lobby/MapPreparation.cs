@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
@@ -12,8 +13,8 @@ public sealed class MapPreparation : Component
     public Prefab? roomControllerTemplate;
     public Prefab? grenadeSpotTemplate;
 
-    static readonly string[] NormalA = Enumerable.Range(1, 8).Select(i => "TeamANormal" + i).ToArray();
-    static readonly string[] NormalB = Enumerable.Range(1, 8).Select(i => "TeamBNormal" + i).ToArray();
+    static readonly ImmutableArray<string> NormalA = [.. Enumerable.Range(1, 8).Select(i => "TeamANormal" + i)];
+    static readonly ImmutableArray<string> NormalB = [.. Enumerable.Range(1, 8).Select(i => "TeamBNormal" + i)];
 
     protected override void OnSceneLoaded(int buildIndex)
     {

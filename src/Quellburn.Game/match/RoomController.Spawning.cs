@@ -19,7 +19,7 @@ public sealed partial class RoomController
         else
         {
             PlayAnnouncer(KillNormalDie);
-            bm?.ClearSelectedWeapons();
+            bm?.ResetSelectedWeapons();
         }
 
         if (team < 0)
@@ -75,6 +75,13 @@ public sealed partial class RoomController
             currentRespawnTime--;
             yield return new WaitForSeconds(1f);
         }
+        // On a slow link the echo of our own choice can come after the countdown: spawning from the old
+        // key would leave us without an avatar for good. Wait for it, keeping the team choice usable.
+        if (meTeam is 1 or 2 && Me is not null && Me.customProperties.GetInt(PlayerKeys.Team) != meTeam)
+        {
+            currentRespawnTime = -1;
+            while (Me is not null && Me.customProperties.GetInt(PlayerKeys.Team) != meTeam) yield return null;
+        }
         SpawnPlayer(Me?.customProperties.GetInt(PlayerKeys.Team) ?? 0);
     }
 
@@ -111,6 +118,8 @@ public sealed partial class RoomController
         }
         else if (PickSpawnPoint(team) is { } point)
         {
+            // A menu opened while waiting must not outlive the wait: it would hold the new avatar still.
+            showBuyMenu = false;
             var avatar = Network.Instantiate(playerTemplate, point.position, point.rotation);
             ourPlayer = avatar?.GetComponent<PlayerNetwork>();
             if (bm is not null)
@@ -188,14 +197,19 @@ public sealed partial class RoomController
         }
     }
 
-    /// <summary>Toggles the buy menu while buying is allowed (always without a living avatar).</summary>
+    /// <summary>
+    /// Toggles the buy menu: an open one always closes; it opens while buying is allowed, which is the
+    /// buy time after a spawn, and always without a living avatar (dead, spectating, before the first spawn).
+    /// </summary>
     public void OpenBuyMenu()
     {
-        if (HasAvatar && timeToPurchase <= 0) return;
+        if (!showBuyMenu && HasLivingAvatar && timeToPurchase <= 0) return;
         showBuyMenu = !showBuyMenu;
         showScoreBoard = showOptions = false;
-        if (bm is not null) bm.buySection = BuySection.Secondary;
+        if (bm is not null) bm.buySection = BuyMenu.BuySection.Secondary;
     }
+
+    bool HasLivingAvatar => HasAvatar && !ourPlayer!.playerKilled;
 
     public void ShowScoreboard()
     {

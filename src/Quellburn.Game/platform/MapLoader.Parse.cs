@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Quellburn.Engine;
@@ -10,7 +12,7 @@ public static partial class MapLoader
     const int MaxNameLength = 64;
     const float MaxCoordinate = 5000f;
 
-    static readonly Dictionary<string, string[]> Keys = new(StringComparer.Ordinal)
+    static readonly FrozenDictionary<string, ImmutableArray<string>> Keys = new Dictionary<string, ImmutableArray<string>>(StringComparer.Ordinal)
     {
         ["sky"] = ["top", "horizon", "ambient", "fog", "fogcolor"],
         ["material"] = ["color", "pattern", "scale", "secondary", "unlit"],
@@ -21,7 +23,7 @@ public static partial class MapLoader
         ["ladder"] = ["pos", "height", "width", "depth", "rot", "mat", "parent"],
         ["point"] = ["pos", "rot", "look", "parent"],
         ["light"] = ["kind", "pos", "rot", "look", "color", "intensity", "range", "parent"],
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Reads a map file's text. Throws <see cref="MapFormatException"/> naming the bad line.</summary>
     public static MapData Parse(string text, string mapName)
@@ -60,7 +62,7 @@ public static partial class MapLoader
                 int eq = tokens[t].IndexOf('=');
                 if (eq <= 0 || eq == tokens[t].Length - 1) throw p.Error($"expected key=value, got '{tokens[t]}'");
                 var key = tokens[t][..eq].ToLowerInvariant();
-                if (Array.IndexOf(allowed, key) < 0) throw p.Error($"{keyword} has no setting '{key}'");
+                if (!allowed.Contains(key)) throw p.Error($"{keyword} has no setting '{key}'");
                 if (!p.Values.TryAdd(key, tokens[t][(eq + 1)..])) throw p.Error($"'{key}' given twice");
             }
 

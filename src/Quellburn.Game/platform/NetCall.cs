@@ -25,6 +25,14 @@ public sealed class NetCall<TArgs>(int number, string name) : NetCall(number, na
     where TArgs : struct, ICallArgs<TArgs>
 {
     public override Type ArgsType => typeof(TArgs);
+
+    /// <summary>The record reads these bytes back without refusing them.</summary>
+    internal bool Accepts(ReadOnlySpan<byte> payload)
+    {
+        var r = new CallReader(payload);
+        TArgs.Read(ref r);
+        return r.Complete;
+    }
 }
 
 /// <summary>A call each peer runs on its own copies only (<see cref="NetView.RunLocal{TArgs}"/>).</summary>

@@ -66,9 +66,10 @@ public sealed class NetSession
         args.Write(callWriter);
         // A copy: handlers of the local run may send calls of their own.
         byte[] payload = callWriter.Length == 0 ? [] : callWriter.Span.ToArray();
-        if (payload.Length > Quellburn.Net.Protocol.NetLimits.MaxCallPayloadBytes)
+        // What every receiver would refuse is not sent (an over-long text, say).
+        if (payload.Length > Quellburn.Net.Protocol.NetLimits.MaxCallPayloadBytes || !call.Accepts(payload))
         {
-            Drop($"call {call.Name}: {payload.Length} bytes of arguments");
+            Drop($"call {call.Name} with arguments its record refuses, from this peer");
             return;
         }
         // The sender's own copy runs from the same bytes as everybody else's.
@@ -143,8 +144,22 @@ public sealed class NetSession
 
     public void ReportConnected() => Broadcast(c => c.OnConnectedToService());
     public void ReportConnectionFailed(string reason) => Broadcast(c => c.OnConnectionFailed(reason));
+    /// <summary>Ends the connection on purpose; the notice that follows is not a lost connection.</summary>
+    public void Disconnect()
+    {
+        leaving = true;
+        Backend?.Disconnect();
+    }
+
+    bool leaving;
+
+    /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
+    public bool ConnectionLost { get; private set; }
+
     public void ReportDisconnected()
     {
+        ConnectionLost = !leaving;
+        leaving = false;
         ClearRoom();
         Broadcast(c => c.OnDisconnected());
     }

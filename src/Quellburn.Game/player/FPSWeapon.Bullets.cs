@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Quellburn.Engine;
 
@@ -9,7 +10,7 @@ public sealed partial class FPSWeapon
     public const int BulletMask = ~(1 << AvatarTemplate.AvatarLayer);
 
     /// <summary>Surfaces a bullet passes without any effect.</summary>
-    static readonly HashSet<string> Silent = new(StringComparer.Ordinal) { "Walo", "Sea", "C4", "C4Box", "A", "B" };
+    static readonly FrozenSet<string> Silent = new[] { "Walo", "Sea", "C4", "C4Box", "A", "B" }.ToFrozenSet(StringComparer.Ordinal);
 
     enum Surface { Body, Metal, Silent, Concrete }
 

@@ -7,9 +7,16 @@ namespace Quellburn.Net;
 public sealed partial class NetClient
 {
     List<RoomInfo> rooms = new();
+    List<RoomInfo>? pagesIn;
+    int nextPage;
 
-    /// <summary>The visible rooms of this version, as last pushed by the server while in the lobby.</summary>
+    /// <summary>
+    /// The visible rooms of this version, as last pushed by the server while in the lobby: every page of
+    /// the latest whole list, sorted and filtered as <see cref="SetRoomListQuery"/> asked.
+    /// </summary>
     public IReadOnlyList<RoomInfo> RoomList => rooms;
+    /// <summary>Rooms on the relay matching the query, including any past the listed ones.</summary>
+    public int RoomsOnServer { get; private set; }
     /// <summary>Players connected to the server with this version.</summary>
     public int PlayersOnline { get; private set; }
     public NetRoom? CurrentRoom { get; private set; }
@@ -61,6 +68,39 @@ public sealed partial class NetClient
         Send(new JoinOrCreateMessage { RoomName = name, Options = copy });
         transport.Flush();
         return true;
+    }
+
+    /// <summary>Asks the relay to sort and filter the lobby's room list so; a fresh list follows. False when not connected.</summary>
+    public bool SetRoomListQuery(RoomListQuery query)
+    {
+        if (State != ConnectionState.Connected) return false;
+        if (query.Name.Length > NetLimits.MaxNameLength) throw new ArgumentException("room name over 32 characters", nameof(query));
+        Send(new RoomListQueryMessage { Query = query });
+        transport.Flush();
+        return true;
+    }
+
+    /// <summary>Collects a list's pages (they come in a row) and shows the list once the last one is in.</summary>
+    void OnRoomListPage(RoomListMessage l)
+    {
+        if (l.Page == 0)
+        {
+            pagesIn = new List<RoomInfo>();
+            nextPage = 0;
+        }
+        if (pagesIn is null || l.Page != nextPage)
+        {
+            pagesIn = null;
+            return;
+        }
+        pagesIn.AddRange(l.Rooms);
+        nextPage++;
+        if (nextPage < l.PageCount) return;
+        rooms = pagesIn;
+        pagesIn = null;
+        PlayersOnline = l.PlayersOnline;
+        RoomsOnServer = l.TotalRooms;
+        RoomListUpdated?.Invoke();
     }
 
     /// <summary>Leaves the current room; <see cref="LeftRoom"/> follows. Messages of the old room still queued are skipped.</summary>

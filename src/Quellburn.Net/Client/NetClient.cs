@@ -172,11 +172,17 @@ public sealed partial class NetClient : IClientTransportListener
         INetMessage m;
         try
         {
-            m = MessageCodec.Decode(data);
+            m = MessageCodec.Decode(data, NetLimits.MaxServerMessageBytes);
         }
         catch (ProtocolException)
         {
             BadMessages++;
+            // The relay counts us in a room we cannot read: give the seat back and report a failed join.
+            if (data.Length > 0 && data[0] == (byte)MessageType.Joined)
+            {
+                Send(new LeaveRoomMessage());
+                incoming.Enqueue(new JoinFailedMessage { Reason = "room data unreadable" });
+            }
             return;
         }
         if (m is PongMessage pong) OnPong(pong);
@@ -200,9 +206,7 @@ public sealed partial class NetClient : IClientTransportListener
                 Connected?.Invoke();
                 break;
             case RoomListMessage l:
-                rooms = l.Rooms;
-                PlayersOnline = l.PlayersOnline;
-                RoomListUpdated?.Invoke();
+                OnRoomListPage(l);
                 break;
             default:
                 DeliverRoomMessage(m);
@@ -219,6 +223,7 @@ public sealed partial class NetClient : IClientTransportListener
         State = ConnectionState.Disconnected;
         ClearRoom();
         rooms = new();
+        pagesIn = null;
         if (reason != "disconnected by client") LastFailure = reason;
         if (failedToConnect) ConnectionFailed?.Invoke(reason);
         if (wasConnected || failedToConnect) Disconnected?.Invoke(reason);

@@ -19,11 +19,14 @@ public static class MessageCodec
         return w.ToArray();
     }
 
-    /// <summary>Parses one datagram; any malformed or oversized input is a <see cref="ProtocolException"/>.</summary>
-    public static INetMessage Decode(ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Parses one datagram; any malformed or oversized input is a <see cref="ProtocolException"/>. The server
+    /// takes at most <see cref="NetLimits.MaxMessageBytes"/>; clients pass <see cref="NetLimits.MaxServerMessageBytes"/>.
+    /// </summary>
+    public static INetMessage Decode(ReadOnlySpan<byte> data, int maxBytes = NetLimits.MaxMessageBytes)
     {
         if (data.Length == 0) throw new ProtocolException("empty message");
-        if (data.Length > NetLimits.MaxMessageBytes) throw new ProtocolException("message too large");
+        if (data.Length > maxBytes) throw new ProtocolException("message too large");
         var r = new NetReader(data);
         INetMessage m = (MessageType)r.ReadByte() switch
         {
@@ -44,6 +47,7 @@ public static class MessageCodec
             MessageType.StateBatch => StateBatchMessage.Read(ref r),
             MessageType.Ping => PingMessage.Read(ref r),
             MessageType.Pong => PongMessage.Read(ref r),
+            MessageType.RoomListQuery => RoomListQueryMessage.Read(ref r),
             _ => throw new ProtocolException("unknown message type"),
         };
         r.ExpectEnd();

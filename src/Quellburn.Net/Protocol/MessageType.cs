@@ -20,4 +20,5 @@ public enum MessageType : byte
     StateBatch = 15,
     Ping = 16,
     Pong = 17,
+    RoomListQuery = 18,
 }

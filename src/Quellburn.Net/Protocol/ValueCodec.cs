@@ -35,6 +35,47 @@ public static class ValueCodec
         return t;
     }
 
+    /// <summary>Bytes one key and its value take in an encoded table.</summary>
+    public static int EntryBytes(string key, object? v)
+    {
+        int k = System.Text.Encoding.UTF8.GetByteCount(key);
+        int value = v switch
+        {
+            null => 1,
+            int i => 1 + VarUIntBytes((uint)((i << 1) ^ (i >> 31))),
+            float => 5,
+            string s => StringBytes(s) + 1,
+            PlayerRef p => 1 + VarUIntBytes((uint)((p.ActorNumber << 1) ^ (p.ActorNumber >> 31))),
+            _ => throw new ArgumentException($"unsupported property value type {v.GetType().Name}"),
+        };
+        return VarUIntBytes((uint)k) + k + value;
+    }
+
+    /// <summary>Bytes of an encoded table's entries (its key count excluded).</summary>
+    public static int TableBytes(IEnumerable<KeyValuePair<string, object?>> table)
+    {
+        int n = 0;
+        foreach (var kv in table) n += EntryBytes(kv.Key, kv.Value);
+        return n;
+    }
+
+    static int StringBytes(string s)
+    {
+        int n = System.Text.Encoding.UTF8.GetByteCount(s);
+        return VarUIntBytes((uint)n) + n;
+    }
+
+    static int VarUIntBytes(uint v)
+    {
+        int n = 1;
+        while (v >= 0x80)
+        {
+            v >>= 7;
+            n++;
+        }
+        return n;
+    }
+
     public static void WritePropertyValue(NetWriter w, object? v)
     {
         switch (v)

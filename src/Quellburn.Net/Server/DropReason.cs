@@ -15,4 +15,6 @@ public enum DropReason
     RateLimited,
     /// <summary>Handling failed unexpectedly; the server carried on.</summary>
     Error,
+    /// <summary>Would take a room or player table over its key or byte limit (the write or creation is refused whole).</summary>
+    TooLarge,
 }

@@ -17,8 +17,11 @@ public static class EmbeddedRelay
         public bool StartedHere => Host is not null;
     }
 
+    /// <summary>Starts the relay unless the port is taken. Its clients are all on this machine: loopback is exempt from the per-address limits.</summary>
     public static Result StartOrConnect(int port = DefaultPort, RelayServerOptions? options = null)
     {
+        options ??= new RelayServerOptions();
+        options.ExemptLoopback = true;
         var host = UdpRelayHost.TryStart(port, IPAddress.Loopback, options);
         return new Result("127.0.0.1", host?.Port ?? port, host);
     }

@@ -5,6 +5,12 @@ namespace Quellburn.Net.Server;
 
 public sealed partial class RelayServer
 {
+    /// <summary>Room list generation per version: bumped by every change a lobby client would see.</summary>
+    readonly Dictionary<string, long> listGenerations = new(StringComparer.Ordinal);
+    /// <summary>Encoded list entries per version and query, built once per update for all clients asking the same.</summary>
+    readonly Dictionary<(string Version, RoomListQuery Query), (long Generation, List<byte[]> Entries, int Total)> listCache = new();
+    readonly NetWriter listWriter = new(1024);
+
     void OnJoinOrCreate(Session s, JoinOrCreateMessage m)
     {
         string? refusal = null;
@@ -13,6 +19,9 @@ public sealed partial class RelayServer
         else if (m.RoomName.Trim().Length == 0) refusal = "invalid room name";
         else if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
+        else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
+            refusal = "too many players from one address";
+        else if (room is null) refusal = CreationRefusal(s, m.Options);
         if (refusal is not null)
         {
             Send(s, new JoinFailedMessage { RoomName = m.RoomName, Reason = refusal });
@@ -24,6 +33,9 @@ public sealed partial class RelayServer
             room = new Room(s.Version, m.RoomName, m.Options);
             rooms[(s.Version, m.RoomName)] = room;
             Stats.RoomsCreated++;
+            s.RoomsCreatedAt.Enqueue(Now);
+            if (!roomsCreatedByAddress.TryGetValue(s.Address, out var byAddress)) roomsCreatedByAddress[s.Address] = byAddress = new();
+            byAddress.Enqueue(Now);
             Log($"room '{room.Name}' created by '{s.Name}' (version {room.Version}, max {room.MaxPlayers})");
         }
 
@@ -55,6 +67,73 @@ public sealed partial class RelayServer
         var entered = new PlayerEnteredMessage { Actor = s.Actor, Name = s.Name };
         SendToRoom(room, entered, s.Actor);
         MarkListDirty(room.Version);
+    }
+
+    /// <summary>Why this client may not create a room with these options now, or null.</summary>
+    string? CreationRefusal(Session s, RoomOptions o)
+    {
+        Expire(s.RoomsCreatedAt);
+        if (s.RoomsCreatedAt.Count >= options.MaxRoomsPerConnectionPerMinute)
+        {
+            Drop(s, DropReason.RateLimited, "rooms created by one connection");
+            return "creating rooms too fast";
+        }
+        if (!IsExempt(s.Address) && roomsCreatedByAddress.TryGetValue(s.Address, out var byAddress))
+        {
+            Expire(byAddress);
+            if (byAddress.Count == 0) roomsCreatedByAddress.Remove(s.Address);
+            else if (byAddress.Count >= options.MaxRoomsPerAddressPerMinute)
+            {
+                Drop(s, DropReason.RateLimited, "rooms created by one address");
+                return "creating rooms too fast";
+            }
+        }
+        var start = Room.Apply(new PropertyTable(), o.CustomRoomProperties);
+        if (start.Count > NetLimits.MaxKeysPerTable || ValueCodec.TableBytes(start) > NetLimits.MaxRoomTableBytes
+            || LobbyBytes(start, o.CustomRoomPropertiesForLobby) > NetLimits.MaxLobbyPropertiesBytes)
+        {
+            Drop(s, DropReason.TooLarge, "room properties at creation");
+            return "room properties too large";
+        }
+        return null;
+    }
+
+    void Expire(Queue<double> times)
+    {
+        while (times.Count > 0 && times.Peek() <= Now - 60) times.Dequeue();
+    }
+
+    /// <summary>Bytes the room's lobby-listed keys take in a list entry.</summary>
+    static int LobbyBytes(PropertyTable table, IEnumerable<string> lobbyKeys)
+    {
+        int n = 0;
+        foreach (var k in lobbyKeys.Distinct(StringComparer.Ordinal))
+            if (table.TryGetValue(k, out var v)) n += ValueCodec.EntryBytes(k, v);
+        return n;
+    }
+
+    /// <summary>
+    /// Whether a write keeps the table within its key and byte limits (and the room's lobby keys within one
+    /// list entry): what the relay later sends in joined messages and lists always fits what clients accept.
+    /// </summary>
+    static bool FitsLimits(Room room, PropertyTable target, PropertyTable write, bool roomTable)
+    {
+        int keys = target.Count, bytes = ValueCodec.TableBytes(target);
+        foreach (var (key, value) in write)
+        {
+            if (target.TryGetValue(key, out var old))
+            {
+                keys--;
+                bytes -= ValueCodec.EntryBytes(key, old);
+            }
+            if (value is null) continue;
+            keys++;
+            bytes += ValueCodec.EntryBytes(key, value);
+        }
+        if (keys > NetLimits.MaxKeysPerTable || bytes > (roomTable ? NetLimits.MaxRoomTableBytes : NetLimits.MaxPlayerTableBytes)) return false;
+        if (!roomTable || !write.Keys.Any(room.LobbyKeys.Contains)) return true;
+        var after = Room.Apply(new PropertyTable(target), write);
+        return LobbyBytes(after, room.LobbyKeys) <= NetLimits.MaxLobbyPropertiesBytes;
     }
 
     void LeaveRoom(Session s)
@@ -89,23 +168,83 @@ public sealed partial class RelayServer
             if (p.Actor != exceptActor) transport.Send(p.Connection, writer.Span, m.Channel);
     }
 
-    void MarkListDirty(string version) => dirtyLists.Add(version);
+    void MarkListDirty(string version) => listGenerations[version] = listGenerations.GetValueOrDefault(version) + 1;
 
+    /// <summary>Sends a fresh list to every lobby client whose version's list changed, each at its own pace.</summary>
     void PushRoomLists()
     {
         nextListAt = Now + options.RoomListInterval;
         foreach (var s in sessions.Values)
-            if (s.Welcomed && s.Room is null && dirtyLists.Contains(s.Version)) SendRoomList(s);
-        dirtyLists.Clear();
+        {
+            if (!s.Welcomed || s.Room is not null || Now < s.NextListAt) continue;
+            if (s.ListGeneration != listGenerations.GetValueOrDefault(s.Version)) SendRoomList(s);
+        }
+        listCache.Clear();
+        // Versions nobody is connected with need no generation any more.
+        if (listGenerations.Count > playersByVersion.Count + 8)
+            foreach (var v in listGenerations.Keys.Where(v => !playersByVersion.ContainsKey(v)).ToList()) listGenerations.Remove(v);
     }
 
+    /// <summary>The client's list in pages of at most <see cref="RelayServerOptions.RoomListPageBytes"/>, sent in a row.</summary>
     void SendRoomList(Session s)
     {
-        var list = new RoomListMessage { PlayersOnline = sessions.Values.Count(x => x.Welcomed && x.Version == s.Version) };
+        s.ListGeneration = listGenerations.GetValueOrDefault(s.Version);
+        var (entries, total) = ListEntries(s.Version, s.ListQuery);
+        int online = playersByVersion.GetValueOrDefault(s.Version);
+        // Header: type, two varints, page numbers, room count.
+        const int headerBytes = 1 + 5 + 5 + 2 + 2;
+        var pages = new List<(int First, int Count)>();
+        int first = 0;
+        while (first < entries.Count && pages.Count < RoomListMessage.MaxPages)
+        {
+            int bytes = headerBytes, count = 0;
+            while (first + count < entries.Count && count < RoomListMessage.MaxRoomsPerPage
+                   && (count == 0 || bytes + entries[first + count].Length <= options.RoomListPageBytes))
+                bytes += entries[first + count++].Length;
+            pages.Add((first, count));
+            first += count;
+        }
+        if (pages.Count == 0) pages.Add((0, 0));
+        for (int i = 0; i < pages.Count; i++)
+        {
+            writer.Reset();
+            writer.WriteByte((byte)MessageType.RoomList);
+            RoomListMessage.WriteHeader(writer, online, total, (byte)i, (byte)pages.Count, pages[i].Count);
+            for (int j = 0; j < pages[i].Count; j++) writer.WriteBytes(entries[pages[i].First + j]);
+            transport.Send(s.Connection, writer.Span, DeliveryChannel.ReliableOrdered);
+        }
+        Stats.RoomListPagesOut += pages.Count;
+        s.NextListAt = Now + Math.Max(options.RoomListInterval, pages.Count * options.RoomListPageInterval);
+    }
+
+    (List<byte[]> Entries, int Total) ListEntries(string version, RoomListQuery query)
+    {
+        long generation = listGenerations.GetValueOrDefault(version);
+        if (listCache.TryGetValue((version, query), out var cached) && cached.Generation == generation) return (cached.Entries, cached.Total);
+        var matching = new List<Room>();
         foreach (var room in rooms.Values)
         {
-            if (room.Version != s.Version || !room.IsVisible) continue;
-            list.Rooms.Add(new RoomInfo
+            if (room.Version != version || !room.IsVisible) continue;
+            bool full = !room.IsOpen || room.Players.Count >= room.MaxPlayers;
+            if (query.HideFull && full) continue;
+            if (query.Name.Length > 0 && room.Name != query.Name) continue;
+            matching.Add(room);
+        }
+        if (query.Order == RoomListOrder.Name) matching.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        else
+        {
+            matching.Sort((a, b) =>
+            {
+                int c = Joinable(b).CompareTo(Joinable(a));
+                if (c == 0) c = b.Players.Count.CompareTo(a.Players.Count);
+                return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
+            });
+        }
+        var entries = new List<byte[]>(Math.Min(matching.Count, options.MaxListedRooms));
+        foreach (var room in matching.Take(options.MaxListedRooms))
+        {
+            listWriter.Reset();
+            RoomListMessage.WriteRoom(listWriter, new RoomInfo
             {
                 Name = room.Name,
                 PlayerCount = room.Players.Count,
@@ -113,7 +252,11 @@ public sealed partial class RelayServer
                 IsOpen = room.IsOpen,
                 CustomProperties = room.LobbyProperties(),
             });
+            entries.Add(listWriter.ToArray());
         }
-        Send(s, list);
+        listCache[(version, query)] = (generation, entries, matching.Count);
+        return (entries, matching.Count);
     }
+
+    static bool Joinable(Room r) => r.IsOpen && r.Players.Count < r.MaxPlayers;
 }

@@ -13,6 +13,11 @@ public sealed partial class RelayServer
             Drop(s, DropReason.UnknownRoom, "property write outside a room");
             return;
         }
+        if (!s.Writes.Take(Now))
+        {
+            Drop(s, DropReason.RateLimited, "property writes");
+            return;
+        }
         PropertyTable target;
         if (m.TargetActor == 0) target = room.Properties;
         else if (room.Players.TryGetValue(m.TargetActor, out var p)) target = p.Properties;
@@ -29,6 +34,11 @@ public sealed partial class RelayServer
                 Drop(s, DropReason.NotAllowed, $"write of {key} to {(m.TargetActor == 0 ? "the room" : "player " + m.TargetActor)}");
                 return;
             }
+        }
+        if (!FitsLimits(room, target, m.Properties, m.TargetActor == 0))
+        {
+            Drop(s, DropReason.TooLarge, $"write to {(m.TargetActor == 0 ? "the room" : "player " + m.TargetActor)} over the table limits");
+            return;
         }
         Room.Apply(target, m.Properties);
         m.Sender = s.Actor;
@@ -64,7 +74,44 @@ public sealed partial class RelayServer
         SendToRoom(room, m, s.Actor);
         Stats.CallsOut += room.Players.Count - 1;
         if (m.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered)
+        {
             room.Cache.Add(new Room.CachedEvent(m.ViewId, s.Actor, false, writer.ToArray()));
+            TrimCallCache(room, s.Actor);
+        }
+    }
+
+    /// <summary>Forgets the oldest buffered calls while the sender's or the room's share is over its limits; creations stay.</summary>
+    void TrimCallCache(Room room, int sender)
+    {
+        int mine = 0, mineBytes = 0, all = 0, allBytes = 0;
+        foreach (var e in room.Cache)
+        {
+            if (e.IsCreation) continue;
+            all++;
+            allBytes += e.Datagram.Length;
+            if (e.Sender != sender) continue;
+            mine++;
+            mineBytes += e.Datagram.Length;
+        }
+        for (int i = 0; i < room.Cache.Count;)
+        {
+            bool overMine = mine > options.MaxCachedCallsPerPlayer || mineBytes > options.MaxCachedCallBytesPerPlayer;
+            bool overAll = all > options.MaxCachedCallsPerRoom || allBytes > options.MaxCachedCallBytesPerRoom;
+            if (!overMine && !overAll) return;
+            var e = room.Cache[i];
+            if (e.IsCreation || (!overAll && e.Sender != sender))
+            {
+                i++;
+                continue;
+            }
+            room.Cache.RemoveAt(i);
+            Stats.CachedCallsEvicted++;
+            all--;
+            allBytes -= e.Datagram.Length;
+            if (e.Sender != sender) continue;
+            mine--;
+            mineBytes -= e.Datagram.Length;
+        }
     }
 
     void OnInstantiate(Session s, InstantiateMessage m)

@@ -17,9 +17,15 @@ public sealed partial class RelayServer : IServerTransportListener
     readonly Dictionary<int, Session> sessions = new();
     readonly Dictionary<(string Version, string Name), Room> rooms = new();
     readonly List<Session> pendingState = new();
-    readonly HashSet<string> dirtyLists = new(StringComparer.Ordinal);
     readonly NetWriter writer = new(1024);
-    double nextListAt;
+    /// <summary>Connections per address, for the per-address limit (addresses with none are forgotten).</summary>
+    readonly Dictionary<string, int> connectionsByAddress = new(StringComparer.Ordinal);
+    /// <summary>When each address created its rooms of the last minute (addresses with none are forgotten).</summary>
+    readonly Dictionary<string, Queue<double>> roomsCreatedByAddress = new(StringComparer.Ordinal);
+    /// <summary>Welcomed clients per version, for the lobby's players-online figure.</summary>
+    readonly Dictionary<string, int> playersByVersion = new(StringComparer.Ordinal);
+    double nextListAt, nextSweepAt;
+    long noisyLines;
 
     public RelayServer(IServerTransport transport, RelayServerOptions? options = null)
     {
@@ -32,6 +38,8 @@ public sealed partial class RelayServer : IServerTransportListener
     public double Now { get; private set; }
     public int ConnectionCount => sessions.Count;
     public int RoomCount => rooms.Count;
+    /// <summary>Addresses the relay still keeps counts for (connections, recent room creations); none once everyone has gone and a minute passed.</summary>
+    public int TrackedAddresses => connectionsByAddress.Count + roomsCreatedByAddress.Count;
 
     /// <summary>Players in a room, or -1 when there is no such room.</summary>
     public int PlayersInRoom(string version, string name) => rooms.TryGetValue((version, name), out var r) ? r.Players.Count : -1;
@@ -43,7 +51,8 @@ public sealed partial class RelayServer : IServerTransportListener
         {
             transport.Poll(this);
             FlushState();
-            if (dirtyLists.Count > 0 && now >= nextListAt) PushRoomLists();
+            if (now >= nextSweepAt) Sweep();
+            if (now >= nextListAt) PushRoomLists();
             transport.Flush();
         }
         catch (Exception e)
@@ -56,24 +65,84 @@ public sealed partial class RelayServer : IServerTransportListener
 
     void IServerTransportListener.OnClientConnected(int connection)
     {
-        sessions[connection] = new Session(connection, options, Now);
+        string address = transport.AddressOf(connection);
+        int held = connectionsByAddress.GetValueOrDefault(address);
+        if (!IsExempt(address) && held >= options.MaxConnectionsPerAddress)
+        {
+            Stats.RefusedConnections++;
+            Noisy($"refused #{connection} from {address}: {held} connections already; {Stats.RefusedConnections} refused so far");
+            transport.Disconnect(connection);
+            return;
+        }
+        connectionsByAddress[address] = held + 1;
+        sessions[connection] = new Session(connection, address, options, Now);
         Stats.Connects++;
         Log($"connect #{connection}");
     }
 
     void IServerTransportListener.OnClientDisconnected(int connection)
     {
-        if (!sessions.Remove(connection, out var s)) return;
+        if (!sessions.TryGetValue(connection, out var s)) return;
         Stats.Disconnects++;
         Log($"disconnect #{connection} {s.Name}");
+        Forget(s);
+    }
+
+    /// <summary>Removes a session and everything it held: its seat, its share of the address and version counts.</summary>
+    void Forget(Session s)
+    {
+        if (!sessions.Remove(s.Connection)) return;
         if (s.Room is not null) LeaveRoom(s);
-        if (s.Welcomed) MarkListDirty(s.Version);
+        if (connectionsByAddress.TryGetValue(s.Address, out int n))
+        {
+            if (n <= 1) connectionsByAddress.Remove(s.Address);
+            else connectionsByAddress[s.Address] = n - 1;
+        }
+        if (s.Welcomed)
+        {
+            int players = playersByVersion.GetValueOrDefault(s.Version) - 1;
+            if (players <= 0) playersByVersion.Remove(s.Version);
+            else playersByVersion[s.Version] = players;
+            MarkListDirty(s.Version);
+        }
+    }
+
+    bool IsExempt(string address)
+        => options.ExemptLoopback && System.Net.IPAddress.TryParse(address, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+
+    /// <summary>
+    /// Once a second: disconnects players that hold a seat and have sent nothing for
+    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations older than a minute.
+    /// </summary>
+    void Sweep()
+    {
+        nextSweepAt = Now + 1;
+        if (roomsCreatedByAddress.Count > 0)
+        {
+            foreach (var (address, times) in roomsCreatedByAddress)
+            {
+                Expire(times);
+                if (times.Count == 0) roomsCreatedByAddress.Remove(address);
+            }
+        }
+        List<Session>? silent = null;
+        foreach (var s in sessions.Values)
+            if (s.Room is not null && Now - s.LastHeard > options.SilenceTimeout) (silent ??= new()).Add(s);
+        if (silent is null) return;
+        foreach (var s in silent)
+        {
+            Stats.TimedOut++;
+            Noisy($"disconnecting #{s.Connection} {s.Name}: silent for {Now - s.LastHeard:F0} s in room '{s.Room!.Name}'");
+            Forget(s);
+            transport.Disconnect(s.Connection);
+        }
     }
 
     void IServerTransportListener.OnReceive(int connection, ReadOnlySpan<byte> data, DeliveryChannel channel)
     {
         if (!sessions.TryGetValue(connection, out var s)) return;
         Stats.MessagesIn++;
+        s.LastHeard = Now;
         if (data.Length > 0 && data[0] == (byte)MessageType.StateBatch && s.Welcomed)
         {
             OnStateDatagram(s, data);
@@ -109,7 +178,14 @@ public sealed partial class RelayServer : IServerTransportListener
         switch (message)
         {
             case HelloMessage m: OnHello(s, m); break;
-            case PingMessage m: Send(s, new PongMessage { ClientTime = m.ClientTime, ServerTime = Now }); break;
+            case PingMessage m:
+                if (s.Pings.Take(Now)) Send(s, new PongMessage { ClientTime = m.ClientTime, ServerTime = Now });
+                else Drop(s, DropReason.RateLimited, "pings");
+                break;
+            case RoomListQueryMessage m:
+                s.ListQuery = m.Query;
+                s.ListGeneration = -1;
+                break;
             case JoinOrCreateMessage m: OnJoinOrCreate(s, m); break;
             case LeaveRoomMessage:
                 if (s.Room is null) Drop(s, DropReason.UnknownRoom, "leave outside a room");
@@ -138,27 +214,34 @@ public sealed partial class RelayServer : IServerTransportListener
         s.Welcomed = true;
         s.Version = m.Version;
         s.Name = m.PlayerName;
+        playersByVersion[s.Version] = playersByVersion.GetValueOrDefault(s.Version) + 1;
         Log($"hello #{s.Connection} '{s.Name}' version {s.Version}");
         Send(s, new WelcomeMessage { ConnectionId = s.Connection, ServerTime = Now });
-        SendRoomList(s);
         MarkListDirty(s.Version);
+        SendRoomList(s);
     }
 
     /// <summary>Counts a dropped message against its sender and disconnects a sender that keeps at it.</summary>
     void Drop(Session s, DropReason reason, string detail)
     {
         Stats.CountDrop(reason);
-        long total = Stats.DroppedTotal;
-        if (total <= 100 || total % 1000 == 0) Log($"dropped from #{s.Connection}: {reason} ({detail}); {total} dropped so far");
+        Noisy($"dropped from #{s.Connection}: {reason} ({detail}); {Stats.DroppedTotal} dropped so far");
         s.Abuse = Math.Max(0, s.Abuse - (Now - s.AbuseAt) * options.AbuseDecayPerSecond) + 1;
         s.AbuseAt = Now;
-        if (s.Abuse > options.AbuseLimit && sessions.Remove(s.Connection))
+        if (s.Abuse > options.AbuseLimit && sessions.ContainsKey(s.Connection))
         {
             Stats.Kicked++;
             Log($"disconnecting #{s.Connection} {s.Name}: repeated bad input");
-            if (s.Room is not null) LeaveRoom(s);
+            Forget(s);
             transport.Disconnect(s.Connection);
         }
+    }
+
+    /// <summary>Lines a client can cause at will: the first hundred, then one in a thousand.</summary>
+    void Noisy(string line)
+    {
+        noisyLines++;
+        if (noisyLines <= 100 || noisyLines % 1000 == 0) Log(line);
     }
 
     void Send(Session s, INetMessage m)

@@ -1,17 +1,54 @@
 namespace Quellburn.Net.Server;
 
-/// <summary>Limits and timings of a <see cref="RelayServer"/>.</summary>
+/// <summary>Limits and timings of a <see cref="RelayServer"/>. Every limit a client can run into is here or in <see cref="Protocol.NetLimits"/>.</summary>
 public sealed class RelayServerOptions
 {
     /// <summary>Remote calls a client may send per second (burst of one second's worth).</summary>
     public int MaxCallsPerSecond { get; set; } = 60;
     /// <summary>State records a client may send per second.</summary>
     public int MaxStateRecordsPerSecond { get; set; } = 30;
+    /// <summary>Property writes a client may send per second, sustained.</summary>
+    public int MaxPropertyWritesPerSecond { get; set; } = 30;
+    /// <summary>Property writes a client may send at once: a master resetting every player of a full room at a match end.</summary>
+    public int PropertyWriteBurst { get; set; } = 300;
+    /// <summary>Clock probes (pings) a client may send per second (burst of one second's worth).</summary>
+    public int MaxPingsPerSecond { get; set; } = 10;
     /// <summary>Abuse score (one point per dropped message, decaying) past which a client is disconnected.</summary>
     public double AbuseLimit { get; set; } = 50;
     public double AbuseDecayPerSecond { get; set; } = 5;
+    /// <summary>Seconds a player in a room may send nothing (no state, ping or other message) before it is dropped and its seat freed.</summary>
+    public double SilenceTimeout { get; set; } = 15;
+    /// <summary>Connections one address may hold at once; more are refused.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 8;
+    /// <summary>Seats one address may hold in one room.</summary>
+    public int MaxSeatsPerAddressPerRoom { get; set; } = 4;
+    /// <summary>Rooms one connection may create per minute.</summary>
+    public int MaxRoomsPerConnectionPerMinute { get; set; } = 6;
+    /// <summary>Rooms one address may create per minute.</summary>
+    public int MaxRoomsPerAddressPerMinute { get; set; } = 20;
+    /// <summary>
+    /// Loopback clients are exempt from the per-address limits: the desktop's embedded relay (its practice
+    /// bots all come from 127.0.0.1) and benchmarks. Off for a public relay.
+    /// </summary>
+    public bool ExemptLoopback { get; set; }
+    /// <summary>Buffered calls one player may have in its room's cache; the oldest go first.</summary>
+    public int MaxCachedCallsPerPlayer { get; set; } = 32;
+    /// <summary>Bytes of buffered calls one player may have in its room's cache.</summary>
+    public int MaxCachedCallBytesPerPlayer { get; set; } = 32 * 1024;
+    /// <summary>Buffered calls one room's cache holds (object creations not counted); the oldest go first.</summary>
+    public int MaxCachedCallsPerRoom { get; set; } = 256;
+    /// <summary>Bytes of buffered calls one room's cache holds.</summary>
+    public int MaxCachedCallBytesPerRoom { get; set; } = 256 * 1024;
     /// <summary>Shortest time between two room list pushes to the lobby.</summary>
     public double RoomListInterval { get; set; } = 0.25;
+    /// <summary>A lobby client's next list waits this long per page of the last one: lists cost each client at most a page per this time.</summary>
+    public double RoomListPageInterval { get; set; } = 0.05;
+    /// <summary>Bytes of one room list page, type byte included: one datagram without fragmenting.</summary>
+    public int RoomListPageBytes { get; set; } = 1000;
+    /// <summary>Most rooms one list shows (after sorting and filtering); the total is sent along.</summary>
+    public int MaxListedRooms { get; set; } = 200;
+    /// <summary>Lines of the networking library's own log passed on per minute; the rest are counted and summarised.</summary>
+    public int LibraryLogLinesPerMinute { get; set; } = 30;
     /// <summary>
     /// Longest time a state record waits at the relay for others bound to the same receiver. Peers send on
     /// shared-clock boundaries, so a room's records arrive together: a short hold turns them into one datagram

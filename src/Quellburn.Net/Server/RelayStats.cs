@@ -9,6 +9,14 @@ public sealed class RelayStats
     public long Disconnects { get; internal set; }
     public long Kicked { get; internal set; }
     public long RoomsCreated { get; internal set; }
+    /// <summary>Connections refused at once: their address already had the most connections allowed.</summary>
+    public long RefusedConnections { get; internal set; }
+    /// <summary>Players dropped for sending nothing while holding a seat.</summary>
+    public long TimedOut { get; internal set; }
+    /// <summary>Buffered calls forgotten (oldest first) because a player's or the room's cache was full.</summary>
+    public long CachedCallsEvicted { get; internal set; }
+    /// <summary>Room list pages sent to lobby clients.</summary>
+    public long RoomListPagesOut { get; internal set; }
     public long MessagesIn { get; internal set; }
     public long CallsIn { get; internal set; }
     public long CallsOut { get; internal set; }

@@ -3,9 +3,11 @@ using Quellburn.Net.Protocol;
 namespace Quellburn.Net.Server;
 
 /// <summary>The server's view of one connected client.</summary>
-internal sealed class Session(int connection, RelayServerOptions options, double now)
+internal sealed class Session(int connection, string address, RelayServerOptions options, double now)
 {
     public readonly int Connection = connection;
+    /// <summary>The client's network address without port ("" when the transport does not know it).</summary>
+    public readonly string Address = address;
     public bool Welcomed;
     public string Version = "";
     public string Name = "";
@@ -14,8 +16,18 @@ internal sealed class Session(int connection, RelayServerOptions options, double
     public PropertyTable Properties = new();
     public TokenBucket Calls = new(options.MaxCallsPerSecond, now);
     public TokenBucket States = new(options.MaxStateRecordsPerSecond, now);
+    public TokenBucket Writes = new(options.MaxPropertyWritesPerSecond, now, options.PropertyWriteBurst);
+    public TokenBucket Pings = new(options.MaxPingsPerSecond, now);
     public double Abuse;
     public double AbuseAt = now;
+    /// <summary>When the client last sent anything.</summary>
+    public double LastHeard = now;
+    /// <summary>When this connection created its recent rooms (last minute).</summary>
+    public readonly Queue<double> RoomsCreatedAt = new();
+    public RoomListQuery ListQuery = new();
+    /// <summary>The list generation of the client's version it last got; -1 forces a new list.</summary>
+    public long ListGeneration = -1;
+    public double NextListAt;
     /// <summary>State records waiting to go out to this client in one batch.</summary>
     public readonly NetWriter PendingState = new(1200);
     public int PendingCount;

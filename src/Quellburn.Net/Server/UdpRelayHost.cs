@@ -39,9 +39,11 @@ public sealed class UdpRelayHost : IDisposable
     /// <summary>Starts a relay on the port (0: an ephemeral one); null when the port cannot be bound.</summary>
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
     {
+        options ??= new RelayServerOptions();
+        LibraryLog.Route(options.Log, options.LibraryLogLinesPerMinute);
         var t = LiteNetServerTransport.TryStart(bindAddress ?? IPAddress.Any, port);
         if (t is null) return null;
-        var host = new UdpRelayHost(t, options ?? new RelayServerOptions());
+        var host = new UdpRelayHost(t, options);
         host.thread.Start();
         return host;
     }

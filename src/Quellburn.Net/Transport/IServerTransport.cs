@@ -18,5 +18,7 @@ public interface IServerTransport : IDisposable
     void Send(int connection, ReadOnlySpan<byte> data, DeliveryChannel channel);
     void Flush();
     void Disconnect(int connection);
+    /// <summary>The network address a connection comes from, without port ("" when unknown); the relay's per-address limits use it.</summary>
+    string AddressOf(int connection);
     int OverheadBytes(DeliveryChannel channel);
 }

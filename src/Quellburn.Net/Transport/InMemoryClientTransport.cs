@@ -9,14 +9,22 @@ public sealed class InMemoryClientTransport : IClientTransport
     InMemoryNetwork.Link? link;
     bool connected;
 
-    internal InMemoryClientTransport(InMemoryNetwork network) => this.network = network;
+    internal InMemoryClientTransport(InMemoryNetwork network, string address)
+    {
+        this.network = network;
+        Address = address;
+    }
+
+    /// <summary>The address the server sees this client come from.</summary>
+    public string Address { get; }
 
     public bool IsConnected => connected;
 
     public void Connect()
     {
-        if (link is not null) return;
-        link = network.OpenLink();
+        // A closed link is dead: connecting again opens a new one, as a new socket would.
+        if (link is { ClientSideOpen: true }) return;
+        link = network.OpenLink(Address);
         link.ClientSideOpen = true;
         network.Enqueue(link, true, [], DeliveryChannel.ReliableOrdered, true);
     }

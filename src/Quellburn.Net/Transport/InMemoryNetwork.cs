@@ -26,13 +26,19 @@ public sealed class InMemoryNetwork
         public readonly List<Packet> ToClient = new();
         public double LastReliableToServer, LastReliableToClient;
         public bool ServerSideOpen, ClientSideOpen;
-        public Link(int id) => Id = id;
+        public readonly string Address;
+        public Link(int id, string address)
+        {
+            Id = id;
+            Address = address;
+        }
     }
 
     readonly Random random;
     readonly Dictionary<int, Link> links = new();
     long seq;
     int nextLink = 1;
+    int nextAddress = 1;
 
     public InMemoryNetwork(int seed = 1) => random = new Random(seed);
 
@@ -47,11 +53,15 @@ public sealed class InMemoryNetwork
     internal InMemoryServerTransport? Server { get; private set; }
 
     public InMemoryServerTransport CreateServer() => Server = new InMemoryServerTransport(this);
-    public InMemoryClientTransport CreateClient() => new(this);
+    /// <summary>
+    /// A client end. Each comes from an address of its own unless <paramref name="address"/> names one
+    /// (clients behind one address, or "127.0.0.1" for loopback).
+    /// </summary>
+    public InMemoryClientTransport CreateClient(string? address = null) => new(this, address ?? $"10.0.{nextAddress / 256}.{nextAddress++ % 256}");
 
-    internal Link OpenLink()
+    internal Link OpenLink(string address)
     {
-        var link = new Link(nextLink++);
+        var link = new Link(nextLink++, address);
         links[link.Id] = link;
         return link;
     }

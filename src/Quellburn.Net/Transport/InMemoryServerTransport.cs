@@ -49,6 +49,8 @@ public sealed class InMemoryServerTransport : IServerTransport
         network.Enqueue(link, false, [], DeliveryChannel.ReliableOrdered, false);
     }
 
+    public string AddressOf(int connection) => network.TryGetLink(connection, out var link) ? link.Address : "";
+
     /// <summary>Counted as if it were UDP over IPv4 with a one-byte transport header.</summary>
     public int OverheadBytes(DeliveryChannel channel) => 28 + (channel == DeliveryChannel.ReliableOrdered ? 4 : channel == DeliveryChannel.Sequenced ? 3 : 1);
 

@@ -103,6 +103,8 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         if (peers.Remove(connection, out var p)) p.Disconnect();
     }
 
+    public string AddressOf(int connection) => peers.TryGetValue(connection, out var p) ? p.Address.ToString() : "";
+
     public int OverheadBytes(DeliveryChannel channel) => LiteNetChannels.OverheadBytes(channel);
 
     public void Dispose()

@@ -186,6 +186,14 @@ public class RemoteCallTests
         // Still a working room: a real hit goes through.
         Shoot(b, a);
         Assert.True(rig.RunUntil(() => Me(a).customProperties.GetInt(PlayerKeys.PlayerHP, 100) < 100, 2));
+
+        // What receivers would refuse is refused at the sender: not run there, not sent.
+        int feedA = Rc(a)!.actionReports.Count, feedB = Rc(b)!.actionReports.Count, droppedB = NetSession.Of(b).Dropped;
+        In(b, () => Rc(b)!.GetComponent<NetView>()!.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
+            new ActivityReportArgs("", new string('x', ActivityReportArgs.MaxTextLength + 1), "", 0, 0)));
+        rig.Run(0.5);
+        Assert.Equal(droppedB + 1, NetSession.Of(b).Dropped);
+        Assert.Equal((feedA, feedB), (Rc(a)!.actionReports.Count, Rc(b)!.actionReports.Count));
     }
 }
 

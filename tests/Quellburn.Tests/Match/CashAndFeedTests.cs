@@ -12,6 +12,8 @@ public class CashAndFeedTests
         var ctx = new PeerContext("cash", 3) { Scenes = { RethrowExceptions = true } };
         using var _ = ctx.Enter();
         Prefs.SetInt("StartMoney", 1600);
+        ctx.Get<ContentDetail>().visuals = false;
+        GameTemplates.RegisterAll(ctx);
         var rc = GameObject.Instantiate(GameTemplates.MatchController()).GetComponent<RoomController>()!;
         var avatar = new GameObject("me").AddComponent<PlayerNetwork>();
         rc.ourPlayer = avatar;
@@ -55,15 +57,14 @@ public class CashAndFeedTests
     {
         var (ctx, rc, _) = Offline();
         using var s = ctx.Enter();
-        rc.bm!.costSource = type => type == 1 ? 2700 : -1;
-        rc.SubstractCash(2);
+        rc.SubstractCash(6); // no such category: price -1
         Assert.Equal(1600, rc.GetCash());
         var c = rc.currentTotalCashColor; // the fade has just begun to move it back
         Assert.True(MathF.Abs(c.r - rc.substractingColor.r) + MathF.Abs(c.g - rc.substractingColor.g) + MathF.Abs(c.b - rc.substractingColor.b) < 0.02f);
         Assert.True(rc.addingKillCash);
-        rc.SubstractCash(1);
-        Assert.Equal(1600 - 2700, rc.GetCash());
-        Assert.Equal("2700", rc.scoreToAddTmp);
+        Assert.True(rc.bm!.Purchase(ShopState.Pistol, 3)); // the D-EAGLE
+        Assert.Equal(1600 - 700, rc.GetCash());
+        Assert.Equal("700", rc.scoreToAddTmp);
     }
 
     [Fact]
@@ -115,7 +116,9 @@ public class CashAndFeedTests
     {
         var rig = new MatchRig(GameModes.Tdm);
         var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
         rig.Choose(a, 1);
+        rig.Choose(b, 2);
         Assert.True(rig.RunUntil(() => AvatarOf(a, a) is not null, 7));
         var rc = Rc(a)!;
         Assert.Equal(10, rc.timeToPurchase);
@@ -127,5 +130,48 @@ public class CashAndFeedTests
         In(a, rc.OpenBuyMenu);
         Assert.False(rc.showBuyMenu);
         Assert.Equal(0, rc.timeToShield);
+
+        // Killed after the buy time: the body is still there, and the menu opens for the next life.
+        Assert.True(rig.RunUntil(() => AvatarOf(b, a) is not null, 2));
+        Shoot(b, a);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, a) is { playerKilled: true }, 2));
+        Assert.Equal(0, rc.timeToPurchase);
+        In(a, rc.OpenBuyMenu);
+        Assert.True(rc.showBuyMenu);
+    }
+
+    static void PressB(MatchRig rig, PeerContext ctx)
+    {
+        ctx.Input.ReportKey(KeyCode.B, true);
+        rig.Sim.Step();
+        ctx.Input.ReportKey(KeyCode.B, false);
+        rig.Sim.Step();
+    }
+
+    [Fact]
+    public void A_menu_opened_while_waiting_to_respawn_is_gone_after_the_spawn_and_B_always_closes_an_open_menu()
+    {
+        var rig = new MatchRig(GameModes.Tdm);
+        var a = rig.Join("Alpha");
+        rig.Choose(a, 1);
+        rig.Run(0.5);
+        var rc = Rc(a)!;
+        Assert.InRange(rc.currentRespawnTime, 1, 5);
+        PressB(rig, a);
+        Assert.True(rc.showBuyMenu);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, a) is not null, 7));
+        rig.Run(0.1);
+        Assert.False(rc.showBuyMenu);
+        Assert.False(In(a, () => GameSettings.menuOpened));
+
+        PressB(rig, a);
+        Assert.True(rc.showBuyMenu);
+        rig.Run(10.1);
+        Assert.Equal(0, rc.timeToPurchase);
+        PressB(rig, a); // past the buy time it can no longer open, but it still closes
+        Assert.False(rc.showBuyMenu);
+        Assert.False(In(a, () => GameSettings.menuOpened));
+        PressB(rig, a);
+        Assert.False(rc.showBuyMenu);
     }
 }

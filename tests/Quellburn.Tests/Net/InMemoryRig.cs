@@ -24,25 +24,25 @@ sealed class InMemoryRig
     public double Now => Network.Now;
 
     /// <summary>A connected client; its local clock runs <paramref name="clockSkew"/> seconds off the server's.</summary>
-    public NetClient Connect(string name, string version = "v2.7.7", double clockSkew = 0)
+    public NetClient Connect(string name, string version = "v2.7.7", double clockSkew = 0, string? address = null)
     {
-        var c = NewClient(clockSkew, out _);
+        var c = NewClient(clockSkew, out _, address);
         c.Connect(version, name);
         Assert.True(RunUntil(() => c.IsConnected), $"{name} did not connect");
         return c;
     }
 
-    public NetClient NewClient(double clockSkew, out InMemoryClientTransport transport)
+    public NetClient NewClient(double clockSkew, out InMemoryClientTransport transport, string? address = null)
     {
-        transport = Network.CreateClient();
+        transport = Network.CreateClient(address);
         var c = new NetClient(transport, new NetClientOptions { Clock = () => Network.Now + clockSkew });
         Clients.Add(c);
         return c;
     }
 
-    public NetClient Join(string name, string room = "room", RoomOptions? options = null, string version = "v2.7.7")
+    public NetClient Join(string name, string room = "room", RoomOptions? options = null, string version = "v2.7.7", string? address = null)
     {
-        var c = Connect(name, version);
+        var c = Connect(name, version, address: address);
         Assert.True(c.JoinOrCreateRoom(room, options ?? new RoomOptions { MaxPlayers = 16 }));
         Assert.True(RunUntil(() => c.InRoom), $"{name} did not join");
         return c;

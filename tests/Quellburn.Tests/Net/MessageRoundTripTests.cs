@@ -18,7 +18,7 @@ public class MessageRoundTripTests
         MessageType.Welcome => new WelcomeMessage { ConnectionId = 42, ServerTime = 1234.5678 },
         MessageType.RoomList => new RoomListMessage
         {
-            PlayersOnline = 300,
+            PlayersOnline = 300, TotalRooms = 250, Page = 2, PageCount = 3,
             Rooms = [new RoomInfo { Name = "Alpha", PlayerCount = 3, MaxPlayers = 16, IsOpen = true, CustomProperties = Table() }],
         },
         MessageType.JoinOrCreate => new JoinOrCreateMessage
@@ -51,6 +51,7 @@ public class MessageRoundTripTests
         MessageType.StateBatch => new StateBatchMessage { Records = [new(2001, 2, -5, [1, 2, 3]), new(166, 1, int.MaxValue, [])] },
         MessageType.Ping => new PingMessage { ClientTime = 0.25 },
         MessageType.Pong => new PongMessage { ClientTime = 0.25, ServerTime = 99.125 },
+        MessageType.RoomListQuery => new RoomListQueryMessage { Query = new RoomListQuery { Order = RoomListOrder.Name, HideFull = true, Name = "Alpha" } },
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
@@ -78,7 +79,7 @@ public class MessageRoundTripTests
     {
         Assert.Equal(
             "Hello=1 Welcome=2 RoomList=3 JoinOrCreate=4 Joined=5 JoinFailed=6 LeaveRoom=7 LeftRoom=8 PlayerEntered=9 PlayerLeft=10 " +
-            "SetProperties=11 RemoteCall=12 Instantiate=13 Destroy=14 StateBatch=15 Ping=16 Pong=17",
+            "SetProperties=11 RemoteCall=12 Instantiate=13 Destroy=14 StateBatch=15 Ping=16 Pong=17 RoomListQuery=18",
             string.Join(" ", Enum.GetValues<MessageType>().Select(t => $"{t}={(byte)t}")));
     }
 

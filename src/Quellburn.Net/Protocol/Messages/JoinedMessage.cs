@@ -59,7 +59,6 @@ public sealed class JoinedMessage : INetMessage
         m.IsVisible = (flags & 2) != 0;
         m.CleanupCacheOnLeave = (flags & 4) != 0;
         m.Created = (flags & 8) != 0;
-        // The server's tables may hold more keys than one write carries.
         m.RoomProperties = ReadTable(ref r);
         int n = r.ReadCount(NetLimits.MaxPlayersPerRoom);
         for (int i = 0; i < n; i++)
@@ -69,7 +68,7 @@ public sealed class JoinedMessage : INetMessage
 
     static PropertyTable ReadTable(ref NetReader r)
     {
-        int n = r.ReadCount(4096);
+        int n = r.ReadCount(NetLimits.MaxKeysPerTable);
         var t = new PropertyTable();
         for (int i = 0; i < n; i++)
         {
