@@ -55,7 +55,8 @@ public sealed class DesktopOptions
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
-                                 --peers N (default 4) --seconds S (default 60) with --mode and --map
+                                 --peers N (default 4) --seconds S (default 60) --seed N (default 1)
+                                 with --mode and --map
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
