@@ -48,6 +48,11 @@ public sealed class DesktopHost : IDisposable
     public List<(double Render, double Present)> PhaseSeconds { get; } = new();
     double renderSeconds;
 
+    bool stopRequested;
+
+    /// <summary>Ends the run after the current frame (the frame is still drawn and shown).</summary>
+    public void RequestStop() => stopRequested = true;
+
     /// <summary>Called after each loop turn with the frame index; return false to stop.</summary>
     public Func<int, bool>? AfterEachFrame { get; set; }
 
@@ -99,6 +104,7 @@ public sealed class DesktopHost : IDisposable
             FrameSeconds.Add(clock.Elapsed.TotalSeconds - now);
             FrameIndex++;
             if (AfterEachFrame is { } after && !after(FrameIndex)) break;
+            if (stopRequested) break;
         }
         return screenshotFailed ? 1 : 0;
     }
