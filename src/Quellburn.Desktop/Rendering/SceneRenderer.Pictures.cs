@@ -7,7 +7,7 @@ namespace Quellburn.Desktop.Rendering;
 public sealed partial class SceneRenderer
 {
     // Pictures are lit like a shop window: a key light from above and in front, and a bright ambient.
-    static readonly RenderSettings PictureLight = new() { ambient = new Quellburn.Engine.Color(0.55f, 0.55f, 0.6f), fog = false };
+    readonly RenderSettings pictureLight = new() { ambient = new Quellburn.Engine.Color(0.55f, 0.55f, 0.6f), fog = false };
 
     /// <summary>Makes every picture the peer asked for since the last call. Call outside the frame's drawing.</summary>
     public void MakePictures(PeerContext ctx)
@@ -69,7 +69,7 @@ public sealed partial class SceneRenderer
             Rlgl.EnableDepthTest();
             Rlgl.EnableBackfaceCulling();
             var key = Vector3.Normalize(-forward + new Vector3(0, 1.2f, 0) + Vector3.Transform(new Vector3(-0.6f, 0, 0), rotation));
-            SetFrameUniforms(lit, (key, new Vector3(0.85f), 0), PictureLight, position, QualityLevels.FogFrom, 1f);
+            SetFrameUniforms(lit, (key, new Vector3(0.85f), 0), pictureLight, position, QualityLevels.FogFrom, 1f);
             foreach (var r in renderers) DrawDynamic(r, ViewMath.ShapeMatrix(r.center, r.size, matrices.Get(r.transform)), QualityLevels.FogFrom);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
