@@ -327,7 +327,10 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
             ourTeam = team;
             GameSettings.ourTeam = team;
         }
-        if (ourTeam is 1 or 2) SpawnPlayer(ourTeam);
+        if (ourTeam is not (1 or 2)) return;
+        spawningTogether = true;
+        try { SpawnPlayer(ourTeam); }
+        finally { spawningTogether = false; }
     }
 
     void INetCallbacks.OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed)

@@ -66,8 +66,9 @@ sealed class BombRig
     public void Plant()
     {
         Place((Carrier, SiteA with { Y = 0 }));
-        Assert.True(Rig.RunUntil(() => Held(Carrier) == FireType.C4, 2), "the bomb never came into the carrier's hand");
-        Key(Carrier, KeyCode.F, true);
+        Key(Carrier, KeyCode.F, true); // takes the bomb into the hand, wherever it was
+        Rig.Run(0.1);
+        Assert.Equal(FireType.C4, Held(Carrier));
         Assert.True(Rig.RunUntil(() => All.All(p => Bomb(p) is not null), 7), "the bomb is not down on every peer");
         Key(Carrier, KeyCode.F, false);
         Rig.Run(0.2);
