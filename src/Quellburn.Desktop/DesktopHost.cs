@@ -166,7 +166,9 @@ public sealed class DesktopHost : IDisposable
     {
         if (!drawing) return;
         foreach (var b in Backends) Guard("BeforePresent", b.BeforePresent);
-        if (options.ScreenshotPath is { } path && FrameIndex == options.Frames - 1 && !SaveScreenshot(path)) screenshotFailed = true;
+        // A scripted run that ends early still leaves its picture: the last frame it showed.
+        bool last = FrameIndex == options.Frames - 1 || (stopRequested && FrameIndex < options.Frames - 1);
+        if (options.ScreenshotPath is { } path && last && !SaveScreenshot(path)) screenshotFailed = true;
         var capture = Context.Get<ScreenCapture>();
         while (capture.TryTake(out var requested)) capture.Report(requested, SaveScreenshot(requested));
         long start = Stopwatch.GetTimestamp();
