@@ -14,11 +14,13 @@ public sealed class UdpRelayHost : IDisposable
     readonly Thread thread;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly Stopwatch busy = new();
+    readonly RelayServerOptions options;
     volatile bool stopping;
 
     UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options)
     {
         this.transport = transport;
+        this.options = options;
         Server = new RelayServer(transport, options);
         thread = new Thread(Loop) { IsBackground = true, Name = "relay" };
     }
@@ -50,13 +52,36 @@ public sealed class UdpRelayHost : IDisposable
 
     void Loop()
     {
+        double nextMemoryCheck = 1;
+        int peakLoad = 0;
         while (!stopping)
         {
             transport.WaitForEvents(TimeSpan.FromMilliseconds(1));
             busy.Start();
             Server.Update(ClockEpoch + clock.Elapsed.TotalSeconds);
             busy.Stop();
+            if (clock.Elapsed.TotalSeconds >= nextMemoryCheck)
+            {
+                nextMemoryCheck = clock.Elapsed.TotalSeconds + 1;
+                ReleaseMemoryAfterDrop(ref peakLoad);
+            }
         }
+    }
+
+    /// <summary>
+    /// The collector keeps the memory of a crowd that has gone (an idle relay allocates nothing, so nothing
+    /// triggers a collection): once connections and rooms fall to a quarter of a large peak, one compacting
+    /// collection gives the memory back to the system. The live heap is small by then, so the pause is short.
+    /// </summary>
+    void ReleaseMemoryAfterDrop(ref int peakLoad)
+    {
+        int load = Server.ConnectionCount + Server.RoomCount;
+        peakLoad = Math.Max(peakLoad, load);
+        if (peakLoad < options.MemoryReleasePeak || load > peakLoad / 4) return;
+        long heapBefore = GC.GetTotalMemory(false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        options.Log?.Invoke($"released memory after {peakLoad - load} connections and rooms went: heap {heapBefore / 1_000_000} MB -> {GC.GetTotalMemory(false) / 1_000_000} MB");
+        peakLoad = load;
     }
 
     public void Dispose()
