@@ -15,6 +15,7 @@ public sealed class UdpRelayHost : IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly Stopwatch busy = new();
     readonly RelayServerOptions options;
+    LibraryLog? libraryLog;
     volatile bool stopping;
 
     UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options)
@@ -42,10 +43,10 @@ public sealed class UdpRelayHost : IDisposable
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
     {
         options ??= new RelayServerOptions();
-        LibraryLog.Route(options.Log, options.LibraryLogLinesPerMinute);
+        var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var t = LiteNetServerTransport.TryStart(bindAddress ?? IPAddress.Any, port);
         if (t is null) return null;
-        var host = new UdpRelayHost(t, options);
+        var host = new UdpRelayHost(t, options) { libraryLog = libraryLog };
         host.thread.Start();
         return host;
     }
@@ -65,6 +66,7 @@ public sealed class UdpRelayHost : IDisposable
                 nextMemoryCheck = clock.Elapsed.TotalSeconds + 1;
                 ReleaseMemoryAfterDrop(ref peakLoad);
             }
+            libraryLog?.Drain(options.Log);
         }
     }
 

@@ -366,4 +366,23 @@ public class RelayLimitTests
         Assert.Equal([null, null, null, null, "too many players from one address"], outcomes);
         Assert.Null(JoinOutcome(rig, shared[4], "lan2"));
     }
+
+    [Fact]
+    public void The_network_library_log_is_passed_on_at_a_bounded_rate_with_a_count_of_what_was_held_back()
+    {
+        var log = LibraryLog.Route(keep: true, linesPerMinute: 30);
+        try
+        {
+            for (int i = 0; i < 10_000; i++) ((LiteNetLib.INetLogger)log).WriteNet(LiteNetLib.NetLogLevel.Error, "[NM] DataReceived: bad!");
+            var lines = new List<string>();
+            log.Drain(lines.Add);
+            Assert.Equal(30, lines.Count);
+            Assert.Equal(9_970, log.Suppressed);
+            Assert.All(lines, l => Assert.StartsWith("network library Error: [NM] DataReceived: bad!", l, StringComparison.Ordinal));
+        }
+        finally
+        {
+            LibraryLog.Route(keep: false, linesPerMinute: 30);
+        }
+    }
 }
