@@ -129,12 +129,17 @@ public class RelayLimitTests
         Assert.InRange(rig.Server.Stats.RoomListPagesOut - pagesBefore, 8, 16);
 
         // What the browser asks for: by name, without full rooms; or one room by its exact name.
+        newcomer.SetRoomListQuery(new RoomListQuery { Order = RoomListOrder.Name });
+        Assert.True(rig.RunUntil(() => newcomer.RoomList[0].Name == "room000"));
+        Assert.Equal("room199", newcomer.RoomList[^1].Name);
         newcomer.SetRoomListQuery(new RoomListQuery { Order = RoomListOrder.Name, HideFull = true });
-        Assert.True(rig.RunUntil(() => newcomer.RoomsOnServer == 200));
-        Assert.Equal("room001", newcomer.RoomList[0].Name);
+        Assert.True(rig.RunUntil(() => newcomer.RoomList[0].Name == "room001"));
+        Assert.Equal("room299", newcomer.RoomList[^1].Name);
+        Assert.Equal(300, newcomer.RoomsOnServer);
         newcomer.SetRoomListQuery(new RoomListQuery { Name = "room297" });
         Assert.True(rig.RunUntil(() => newcomer.RoomList.Count == 1));
         Assert.Equal("room297", newcomer.RoomList[0].Name);
+        Assert.Equal(300, newcomer.RoomsOnServer);
 
         foreach (var o in owners) o.Disconnect();
         newcomer.SetRoomListQuery(new RoomListQuery());
