@@ -89,9 +89,28 @@ public static class AvatarTemplate
         pn.nameLabelShadow = Child(tag, "Shadow", Vector3.Zero).AddComponent<NameTag>();
 
         pn.playerAudio = Child(root, "PlayerAudio", new Vector3(0, 1.6f, 0)).AddComponent<AudioSource>();
+        Radar(root);
         pn.walkingAudio = Child(root, "WalkingAudio", Vector3.Zero).AddComponent<AudioSource>();
         Arm(root, cam, body, weapons);
         return root;
+    }
+
+    /// <summary>Tags of the radar's fixed slots: the bomb sites, and the planted bomb at slot 4.</summary>
+    public static readonly IReadOnlyList<string> RadarTags = Array.AsReadOnly(new[] { "A", "B", "", "", "C4", "" });
+
+    // The local player's radar: top left, half a world unit per pixel, turning with the view.
+    static void Radar(GameObject root)
+    {
+        var radar = root.AddComponent<RadarSystem>();
+        radar.Size = 175;
+        radar.PositionAlignment = RadarSystem.Alignment.LeftTop;
+        radar.PositionOffset = new Vector2(12.5f, 0);
+        radar.Scale = 0.5f;
+        radar.MapRotation = true;
+        radar.EnemyTag = RadarTags.ToArray();
+        radar.Navtexture = new[] { RadarArt.Site, RadarArt.Site, RadarArt.Enemy, RadarArt.Friend, RadarArt.Bomb, RadarArt.Bomb };
+        radar.NavBG = RadarArt.Background;
+        radar.NavCompass = RadarArt.Compass;
     }
 
     // A team body: the segmented soldier in its palette, with the clip player of the stance logic.

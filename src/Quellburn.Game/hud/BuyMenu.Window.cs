@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Globalization;
 using Quellburn.Engine;
 
@@ -11,46 +13,46 @@ public sealed partial class BuyMenu
     /// </summary>
     public readonly record struct Row(int Position, float Y, float PriceY, float Px, float Py, float Nx, float Ny, int NameSize);
 
-    public static readonly IReadOnlyDictionary<BuySection, Row[]> Rows = new Dictionary<BuySection, Row[]>
+    public static readonly FrozenDictionary<BuySection, ImmutableArray<Row>> Rows = new Dictionary<BuySection, ImmutableArray<Row>>
     {
-        [BuySection.Secondary] = new Row[]
-        {
+        [BuySection.Secondary] =
+        [
             new(0, 39, 66, 167, 34, 170, 89, 12), new(1, 109, 134, 192, 104, 165, 158, 12), new(2, 179, 206, 192, 174, 180, 229, 11),
             new(4, 249, 275, 180, 247, 162, 297, 12), new(3, 319, 344, 190, 314, 172, 367, 12),
-        },
-        [BuySection.Primary] = new Row[]
-        {
+        ],
+        [BuySection.Primary] =
+        [
             new(5, 39, 66, 180, 34, 160, 89, 12), new(6, 109, 134, 180, 104, 160, 158, 12), new(7, 179, 206, 180, 178, 158, 229, 11),
             new(8, 249, 275, 175, 246, 158, 297, 12), new(14, 319, 344, 175, 316, 161, 365, 12),
-        },
-        [BuySection.HalfPrimary] = new Row[]
-        {
+        ],
+        [BuySection.HalfPrimary] =
+        [
             new(2, 39, 66, 200, 34, 170, 89, 12), new(4, 109, 134, 190, 104, 160, 158, 12), new(3, 179, 206, 191, 174, 160, 229, 11),
             new(15, 249, 275, 178, 246, 165, 297, 12),
-        },
-        [BuySection.ShotGuns] = new Row[] { new(9, 39, 66, 175, 34, 155, 89, 12), new(10, 109, 134, 175, 104, 173, 158, 12) },
-        [BuySection.Sniper] = new Row[]
-        {
+        ],
+        [BuySection.ShotGuns] = [new(9, 39, 66, 175, 34, 155, 89, 12), new(10, 109, 134, 175, 104, 173, 158, 12)],
+        [BuySection.Sniper] =
+        [
             new(11, 39, 66, 175, 34, 168, 89, 12), new(12, 109, 134, 175, 104, 171, 158, 12), new(13, 179, 206, 175, 174, 160, 229, 11),
-        },
-    };
+        ],
+    }.ToFrozenDictionary();
 
     /// <summary>The equipment rows: the special weapon (always owned), the grenade and the flashbang.</summary>
-    public static readonly (int Type, Row Row)[] SpecialRows =
-    {
+    public static readonly ImmutableArray<(int Type, Row Row)> SpecialRows =
+    [
         (ShopState.Special, new(0, 39, 0, 180, 32, 163, 89, 12)),
         // A second special entry, if a template has one, shares the grenade row.
         (ShopState.Special, new(1, 109, 134, 205, 107, 175, 158, 12)),
         (ShopState.Grenade, new(1, 109, 134, 205, 107, 175, 158, 12)),
         (ShopState.Flash, new(2, 179, 205, 205, 177, 167, 229, 12)),
-    };
+    ];
 
     /// <summary>The section buttons down the left side: y, label key and section.</summary>
-    static readonly (float Y, BuySection Section)[] SectionButtons =
-    {
+    static readonly ImmutableArray<(float Y, BuySection Section)> SectionButtons =
+    [
         (40, BuySection.Secondary), (102, BuySection.HalfPrimary), (164, BuySection.Primary),
         (226, BuySection.ShotGuns), (288, BuySection.Sniper), (350, BuySection.Special),
-    };
+    ];
 
     public const float WindowWidth = 440, WindowHeight = 420;
 

@@ -111,9 +111,7 @@ public sealed partial class RoomController
     void EliminationCheck()
     {
         if (teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
-        if (GameSettings.WinTeam == GameSettings.teamAName || GameSettings.WinTeam == GameSettings.teamBName) return;
-        if (GameSettings.TimeOff) return;
-        if (teamANormalScore == 0 && teamBNormalScore == 0 && currentRoundTime > 233) return;
+        if (RoundDecided()) return;
         int deadA = teamAPlayers.Count(IsDead);
         int deadB = teamBPlayers.Count(IsDead);
         bool allA = deadA == teamAPlayers.Count, allB = deadB == teamBPlayers.Count;
@@ -135,6 +133,20 @@ public sealed partial class RoomController
             // Nobody left standing: a drawn round, no win for either side, everyone back next round.
             EndRound(0);
         }
+    }
+
+    bool RoundDecided() =>
+        GameSettings.WinTeam == GameSettings.teamAName || GameSettings.WinTeam == GameSettings.teamBName || GameSettings.TimeOff
+        || (teamANormalScore == 0 && teamBNormalScore == 0 && currentRoundTime > 233);
+
+    /// <summary>"NORMAL", master, after a player left: with one side gone and nobody standing the round is drawn.</summary>
+    // Those who died while others were in the teams spectate until the next round, which would then wait
+    // for the time-out; a lone player from the start respawns instead and never gets here.
+    void LeaverCheck()
+    {
+        if (teamAPlayers.Count > 0 && teamBPlayers.Count > 0) { EliminationCheck(); return; }
+        if (teamAPlayers.Count + teamBPlayers.Count == 0 || RoundDecided()) return;
+        if (teamAPlayers.All(IsDead) && teamBPlayers.All(IsDead)) EndRound(0);
     }
 
     void EndRound(int who)

@@ -75,6 +75,13 @@ public sealed partial class RoomController
             currentRespawnTime--;
             yield return new WaitForSeconds(1f);
         }
+        // On a slow link the echo of our own choice can come after the countdown: spawning from the old
+        // key would leave us without an avatar for good. Wait for it, keeping the team choice usable.
+        if (meTeam is 1 or 2 && Me is not null && Me.customProperties.GetInt(PlayerKeys.Team) != meTeam)
+        {
+            currentRespawnTime = -1;
+            while (Me is not null && Me.customProperties.GetInt(PlayerKeys.Team) != meTeam) yield return null;
+        }
         SpawnPlayer(Me?.customProperties.GetInt(PlayerKeys.Team) ?? 0);
     }
 

@@ -342,13 +342,19 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
         RefreshPlayerList();
+        // A leaver can be the last one standing: the round must not wait for its time-out.
+        if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
     }
 
     void INetCallbacks.OnLeftRoom() => Context.Scenes.LoadScene(1);
 
-    // A lost connection ends the match for this peer: back to the lobby rather than a frozen map.
-    void INetCallbacks.OnDisconnected() => Context.Scenes.LoadScene(1);
+    // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
+    void INetCallbacks.OnDisconnected()
+    {
+        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        Context.Scenes.LoadScene(1);
+    }
 
     // ---- lists, scores, ping ----
 

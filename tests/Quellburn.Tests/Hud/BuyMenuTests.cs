@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quellburn.Engine;
 using Quellburn.Game;
@@ -137,7 +138,7 @@ public class BuyMenuTests
         var (rig, a, rc) = Spawned(cash: 2000);
         Show(rig, a, section);
         var w = Window(a).Rect;
-        var rows = section == Section.Special ? BuyMenu.SpecialRows.Where(r => r.Type != ShopState.Special || r.Row.Position == 0).Select(r => r.Row).ToArray() : BuyMenu.Rows[section];
+        var rows = section == Section.Special ? BuyMenu.SpecialRows.Where(r => r.Type != ShopState.Special || r.Row.Position == 0).Select(r => r.Row).ToImmutableArray() : BuyMenu.Rows[section];
         Assert.Equal(names.Length, rows.Length);
         var owned = In(a, () => rc.xml!.button71);
         for (int i = 0; i < names.Length; i++)

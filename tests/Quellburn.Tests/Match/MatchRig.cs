@@ -46,7 +46,7 @@ sealed class MatchRig
         return ctx;
     }
 
-    static void RegisterScenes(PeerContext ctx)
+    public static void RegisterScenes(PeerContext ctx)
     {
         ctx.Scenes.Register("Lobby", 1, () => { });
         ctx.Scenes.Register(MapName, 2, BuildMap);
