@@ -19,7 +19,8 @@ public sealed class LibraryLog : INetLogger
     double last;
     long suppressed;
 
-    LibraryLog(bool keep, int linesPerMinute)
+    /// <summary>A log keeping at most <paramref name="linesPerMinute"/> lines a minute (none when <paramref name="keep"/> is false); <see cref="Route"/> installs one.</summary>
+    public LibraryLog(bool keep, int linesPerMinute)
     {
         this.keep = keep;
         this.linesPerMinute = Math.Max(1, linesPerMinute);

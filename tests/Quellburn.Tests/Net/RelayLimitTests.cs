@@ -375,19 +375,13 @@ public class RelayLimitTests
     [Fact]
     public void The_network_library_log_is_passed_on_at_a_bounded_rate_with_a_count_of_what_was_held_back()
     {
-        var log = LibraryLog.Route(keep: true, linesPerMinute: 30);
-        try
-        {
-            for (int i = 0; i < 10_000; i++) ((LiteNetLib.INetLogger)log).WriteNet(LiteNetLib.NetLogLevel.Error, "[NM] DataReceived: bad!");
-            var lines = new List<string>();
-            log.Drain(lines.Add);
-            Assert.Equal(30, lines.Count);
-            Assert.Equal(9_970, log.Suppressed);
-            Assert.All(lines, l => Assert.StartsWith("network library Error: [NM] DataReceived: bad!", l, StringComparison.Ordinal));
-        }
-        finally
-        {
-            LibraryLog.Route(keep: false, linesPerMinute: 30);
-        }
+        // Not installed: the library's logger is one per process, and other tests run relays meanwhile.
+        var log = new LibraryLog(keep: true, linesPerMinute: 30);
+        for (int i = 0; i < 10_000; i++) ((LiteNetLib.INetLogger)log).WriteNet(LiteNetLib.NetLogLevel.Error, "[NM] DataReceived: bad!");
+        var lines = new List<string>();
+        log.Drain(lines.Add);
+        Assert.Equal(30, lines.Count);
+        Assert.Equal(9_970, log.Suppressed);
+        Assert.All(lines, l => Assert.StartsWith("network library Error: [NM] DataReceived: bad!", l, StringComparison.Ordinal));
     }
 }
