@@ -64,6 +64,16 @@ public static class AvatarTemplate
         pn.Teror = ContentDetail.Visuals ? Body(body, "Teror", SoldierModel.TerroristPalette) : Child(body, "Teror", Vector3.Zero);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
         pn.C4Box = Child(body, "C4Box", new Vector3(0, 1.3f, -0.2f));
+        if (ContentDetail.Visuals)
+        {
+            // Worn upright on the back.
+            var worn = WeaponModels.Build("C4");
+            worn.transform.SetParent(pn.C4Box.transform, false);
+            worn.transform.localRotation = MathX.Euler(new Vector3(-80, 0, 0));
+            worn.transform.localPosition = new Vector3(0, -0.15f, -0.05f);
+        }
+        pn.C4Box.SetActive(false);
+        pn.C4Box4 = BombTemplates.Box();
         pn.ThrowPoint = Child(root, "ThrowPoint", new Vector3(0, 1.2f, 0.6f)).transform;
 
         // Hit boxes sit on their own layer so bullets find them while the avatar's capsule stays out of queries.

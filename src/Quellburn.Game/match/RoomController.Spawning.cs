@@ -152,6 +152,8 @@ public sealed partial class RoomController
         GameSettings.MoveOn = true;
         GameSettings.AnimOn = GameSettings.TimeOff = GameSettings.C4Diffuse = false;
         GameSettings.WinTeam = "";
+        GameSettings.Bomb.NewRound();
+        GameSettings.C4Who = C4WHO;
         CashOn = false;
         if (ru is not null) ru.C4Create = ru.DiffuseCreate = 0;
     }

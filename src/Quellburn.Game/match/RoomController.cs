@@ -271,7 +271,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         currentGameMode = props.GetString(RoomKeys.GameMode) ?? "";
         if (currentGameMode == GameModes.Normal)
         {
-            C4WHO = GameSettings.C4Who = props.GetString(RoomKeys.C4Who) ?? "";
+            C4WHO = props.GetString(RoomKeys.C4Who) ?? "";
+            GameSettings.Bomb.SetCarrier(C4WHO);
             howPlayer = props.GetInt(RoomKeys.HowPlayer);
         }
         if (IsMaster && currentGameMode == GameModes.Normal) EliminationCheck();

@@ -7,8 +7,7 @@ namespace Quellburn.Tests.Match;
 /// Whole bot matches on a bad network: 30 % of the unreliable datagrams lost, 40–120 ms each way, ten
 /// simulated minutes. At the end every peer must see the same match, and nobody may be left without an avatar.
 /// </summary>
-[Trait("Category", "Soak")]
-public class SoakTests
+static class Soak
 {
     static readonly string[] MatchKeys =
     [
@@ -16,11 +15,7 @@ public class SoakTests
         RoomKeys.ReferenceTime, RoomKeys.C4Who,
     ];
 
-    [Theory]
-    [InlineData(GameModes.Normal)]
-    [InlineData(GameModes.Tdm)]
-    [InlineData(GameModes.Ffa)]
-    public void Ten_minutes_at_thirty_percent_loss_leave_every_peer_agreeing(string mode)
+    public static void TenMinutesAtThirtyPercentLoss(string mode)
     {
         var o = new HeadlessOptions(Peers: 6, Mode: mode, Seconds: 600, Seed: 5) { Loss = 0.3, Latency = 0.04, Jitter = 0.08 };
         var (sim, peers) = HeadlessMatch.Start(o);
@@ -55,4 +50,26 @@ public class SoakTests
             Assert.False(p.Log.Contains("Exception"), $"{p.Name}: " + p.Log.Lines.FirstOrDefault(l => l.Contains("Exception", StringComparison.Ordinal)));
         Console.WriteLine($"soak mode={mode} kills={kills} rounds={rounds} disagreements=0");
     }
+}
+
+// One class per mode, so that the three matches run side by side.
+[Trait("Category", "Soak")]
+public class NormalSoakTests
+{
+    [Fact]
+    public void Ten_minutes_at_thirty_percent_loss_leave_every_peer_agreeing() => Soak.TenMinutesAtThirtyPercentLoss(GameModes.Normal);
+}
+
+[Trait("Category", "Soak")]
+public class TdmSoakTests
+{
+    [Fact]
+    public void Ten_minutes_at_thirty_percent_loss_leave_every_peer_agreeing() => Soak.TenMinutesAtThirtyPercentLoss(GameModes.Tdm);
+}
+
+[Trait("Category", "Soak")]
+public class FfaSoakTests
+{
+    [Fact]
+    public void Ten_minutes_at_thirty_percent_loss_leave_every_peer_agreeing() => Soak.TenMinutesAtThirtyPercentLoss(GameModes.Ffa);
 }
