@@ -143,6 +143,9 @@ public static class AvatarTemplate
         return clips;
     }
 
+    /// <summary>Throw impulse of grenades and flashbangs in the view's axes (the thrown body weighs 1).</summary>
+    public const float ThrowForward = 13f, ThrowUpward = 4f;
+
     /// <summary>Where a first-person model rests in the rig: low on the right.</summary>
     public static readonly Vector3 FirstPersonModelRest = new(0.17f, -0.16f, 0.4f);
     /// <summary>Height of the sight above a model's origin; aiming brings it onto the view axis.</summary>
@@ -184,6 +187,12 @@ public static class AvatarTemplate
                 m.TerorTag = terorTag;
                 if (entry.Fire == FireType.GRENADE_LAUNCHER) m.Grenade = grenade;
                 if (entry.Fire == FireType.FlashBang) m.Flash = flash;
+                if (entry.Fire is FireType.GRENADE_LAUNCHER or FireType.FlashBang)
+                {
+                    // About 10 units on the level, 19 at the best angle, before it rolls.
+                    m.ForwardThrowForce = ThrowForward;
+                    m.UpwardThrowForce = ThrowUpward;
+                }
                 if (entry.Fire == FireType.C4) m.C4 = bomb;
             }
             return (first, third, first.transform.Find(SightName));
@@ -210,6 +219,14 @@ public static class AvatarTemplate
             mesh.name = WeaponClips.ModelPath;
             mesh.transform.SetParent(g.transform, false);
             WeaponModels.SetLayer(mesh, layer);
+            // The explosive leaves the hand when thrown: its body is hidden until the next draw.
+            var body = mesh.transform.Find("Body")?.gameObject.GetComponent<MeshRenderer>();
+            if (entry.Fire == FireType.GRENADE_LAUNCHER) w.GrenadeTop = body;
+            if (entry.Fire == FireType.FlashBang)
+            {
+                w.FlashTop = body;
+                w.FlashDown = mesh.transform.Find("Fuse")?.gameObject.GetComponent<MeshRenderer>();
+            }
             if (layer == RenderLayers.FirstPerson)
             {
                 // Held close to the eye the model fills the view; a smaller one reads as the same gun.
