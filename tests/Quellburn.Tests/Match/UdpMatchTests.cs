@@ -19,7 +19,7 @@ public sealed class UdpMatchTests : IDisposable
     readonly List<PeerContext> peers = new();
 
     public UdpMatchTests()
-        => relay = UdpRelayHost.TryStart(0, IPAddress.Loopback, new RelayServerOptions { Log = relayLog.Enqueue }) ?? throw new InvalidOperationException("no port");
+        => relay = UdpRelayHost.TryStart(0, IPAddress.Loopback, GameRelayOptions.Create(relayLog.Enqueue)) ?? throw new InvalidOperationException("no port");
 
     public void Dispose()
     {
