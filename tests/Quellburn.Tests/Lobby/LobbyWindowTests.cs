@@ -108,7 +108,7 @@ public class LobbyWindowTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "quellburn-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback) ?? throw new InvalidOperationException("no relay port");
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create()) ?? throw new InvalidOperationException("no relay port");
         try
         {
             var names = new List<string>();
