@@ -342,7 +342,9 @@ public sealed partial class RoomController
         if (leavingRoom) showScoreBoard = true;
         if (sb is not null) sb.enabled = showScoreBoard;
         if (bm is not null) bm.enabled = showBuyMenu;
-        if (Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
+        // A "b" typed into the chat entry is text, not the buy key.
+        bool typing = mc is not null && mc.chatState != ChatState.None;
+        if (!typing && Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
         GameSettings.menuOpened = showScoreBoard || showBuyMenu || (mc is not null && mc.chatState != ChatState.None) || showOptions;
         if (!HasAvatar) eneteredGrenadeSpot = false;
 

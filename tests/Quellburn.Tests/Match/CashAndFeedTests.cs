@@ -164,6 +164,12 @@ public class CashAndFeedTests
         Assert.False(rc.showBuyMenu);
         Assert.False(In(a, () => GameSettings.menuOpened));
 
+        // Typed into the chat entry, the letter is text.
+        rc.mc!.chatState = ChatState.Chat;
+        PressB(rig, a);
+        Assert.False(rc.showBuyMenu);
+        rc.mc.chatState = ChatState.None;
+
         PressB(rig, a);
         Assert.True(rc.showBuyMenu);
         rig.Run(10.1);
