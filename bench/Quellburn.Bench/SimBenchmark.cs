@@ -20,6 +20,7 @@ public sealed class SimBenchmark : IBenchmark
         float seconds = IntArg(args, "--seconds", 60);
         var (sim, _) = HeadlessMatch.Start(new HeadlessOptions(peers, mode, Seconds: seconds));
         sim.Run(10); // everybody joined, spawned and fighting
+        var warmBursts = Bursts(sim);
         int frames = (int)(seconds / HeadlessMatch.FrameSeconds);
         var samples = new double[frames];
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -31,16 +32,23 @@ public sealed class SimBenchmark : IBenchmark
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         total.Stop();
+        var (grenadesBefore, flashesBefore) = warmBursts;
         Array.Sort(samples);
         var inv = CultureInfo.InvariantCulture;
         double mean = total.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"frames={frames} simulated_s={seconds} wall_s={total.Elapsed.TotalSeconds:0.00} p50_ms={samples[frames / 2]:0.000} p99_ms={samples[(int)(frames * 0.99)]:0.000}"));
         double allocKb = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1024.0 / frames;
+        var (grenades, flashes) = Bursts(sim);
+        // Each throw bursts once on every peer.
+        Console.WriteLine(string.Create(inv, $"explosives thrown_grenades={(grenades - grenadesBefore) / (double)peers:0.#} thrown_flashbangs={(flashes - flashesBefore) / (double)peers:0.#}"));
         // A frame of all peers against the 60 Hz budget of one desktop frame.
         double budgetPct = mean / FrameBudgetMs * 100;
         Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000} budget_pct={budgetPct:0.0} alloc_kb_per_frame={allocKb:0.0}"));
         return 0;
     }
+
+    static (int Grenades, int Flashes) Bursts(Quellburn.Engine.Simulation sim) =>
+        (sim.Peers.Sum(p => p.Get<ExplosiveStats>().grenadesBurst), sim.Peers.Sum(p => p.Get<ExplosiveStats>().flashbangsBurst));
 
     static int IntArg(string[] args, string name, int fallback)
     {

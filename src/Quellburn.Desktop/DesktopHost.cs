@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
 
     public PeerContext Context { get; }
     public SceneRenderer Renderer { get; }
+    readonly MotionBlurPass blur = new();
     /// <summary>Canvas, GUI and audio back-ends, called at their moments of every frame, in list order.</summary>
     public List<IDesktopBackend> Backends { get; } = new();
     /// <summary>No frame-rate cap and no vertical sync (the benchmark).</summary>
@@ -141,7 +142,15 @@ public sealed class DesktopHost : IDisposable
         var settings = Context.Get<RenderSettings>();
         Raylib.ClearBackground(SceneRenderer.ToRaylib(settings.skyHorizon));
         long start = Stopwatch.GetTimestamp();
-        try { Renderer.Render(Context, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); }
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        try
+        {
+            blur.Draw(MotionBlurPass.Amount(Context), w, h, () =>
+            {
+                Raylib.ClearBackground(SceneRenderer.ToRaylib(settings.skyHorizon));
+                Renderer.Render(Context, w, h);
+            });
+        }
         catch (Exception ex) { Context.Log.Write($"Render failed: {ex.GetType().Name}: {ex.Message}"); }
         renderSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         foreach (var b in Backends) Guard("DrawOverlay", b.DrawOverlay);
@@ -194,6 +203,7 @@ public sealed class DesktopHost : IDisposable
         Context.Hooks.Draw.Remove(drawHook);
         Context.Hooks.Present.Remove(presentHook);
         Renderer.Dispose();
+        blur.Dispose();
         Raylib.CloseWindow();
     }
 }

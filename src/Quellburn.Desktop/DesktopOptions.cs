@@ -19,6 +19,10 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool Headless { get; private set; }
+    /// <summary>Start in the lobby without the splash screen.</summary>
+    public bool NoSplash { get; private set; }
+    /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
+    public (string Kind, int Frame)? ThrowAt { get; private set; }
     /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
     public string Demo { get; private set; } = "";
     public int? Bots { get; private set; }
@@ -47,6 +51,9 @@ public sealed class DesktopOptions
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
+          --no-splash            start in the lobby without the splash screen
+          --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
+                                 --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
                                  --peers N (default 4) --seconds S (default 60) with --mode and --map
         """;
@@ -69,6 +76,13 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--headless": break;
+                case "--no-splash": o.NoSplash = true; break;
+                case "--throw":
+                    var spec = (Next() ?? "").Split('@');
+                    if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
+                    { error = "--throw needs grenade@FRAME or flash@FRAME"; return null; }
+                    o.ThrowAt = (spec[0], at);
+                    break;
                 case "--server":
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
                     o.ServerHost = host;

@@ -21,7 +21,9 @@ public static partial class GameStartup
         NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
         ctx.Get<ExternalLinks>().opener = OpenInBrowser;
         ApplyOptions(ctx, options);
-        ctx.Scenes.LoadScene(1);
+        // The splash comes before the lobby, unless the command line goes straight into a room.
+        bool straightIn = options.Team is not null || options.Bots is > 0 || options.Raw.Contains("--mode") || options.Map.Length > 0;
+        ctx.Scenes.LoadScene(options.NoSplash || straightIn ? 1 : 0);
 
         int bots = options.Bots ?? 0;
         if (bots > 0) host.Backends.Add(new BotPeers(ctx, bots, address, port));

@@ -17,6 +17,11 @@ public static partial class GameStartup
             var player = new GameObject("Player input");
             player.AddComponent<KeyboardMouseControls>();
             if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
+            if (options.ThrowAt is { } t) player.AddComponent(new ScriptedThrow
+            {
+                flash = t.Kind == "flash", atFrame = t.Frame, captureDelay = t.Kind == "flash" ? 0.3f : 0.1f,
+                capturePath = options.ScreenshotPath is { } shot ? ScriptedThrow.BurstPath(shot) : null,
+            });
             GameObject.DontDestroyOnLoad(player);
             if (modeGiven || direct)
             {

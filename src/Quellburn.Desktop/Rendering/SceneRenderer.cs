@@ -77,7 +77,7 @@ public sealed partial class SceneRenderer : IDisposable
         var projection = ViewMath.Perspective(cam.fieldOfView, vw / (float)vh, cam.nearClipPlane, cam.farClipPlane * distance);
         var viewProjection = view * projection;
 
-        if (cam.clearToSky) DrawSky(settings, viewProjection, position, camTransform.forward, vx, height - vy - vh, vw, vh);
+        if (cam.clearToSky) DrawSky(Sky(settings, cam), viewProjection, position, camTransform.forward, vx, height - vy - vh, vw, vh);
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -102,6 +102,7 @@ public sealed partial class SceneRenderer : IDisposable
         var frustum = new Frustum(viewProjection);
         DrawOpaque(cam.cullingMask, frustum, position, quality);
         DrawTransparent(quality);
+        DrawParticles(ctx, cam.cullingMask, camTransform, position);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -110,21 +111,26 @@ public sealed partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
+    /// <summary>The scene's sky, or the camera's own colour over it (weather).</summary>
+    static (EColor Top, EColor Horizon) Sky(RenderSettings settings, Camera cam) => cam.backgroundColor is { } c
+        ? (c, EColor.Lerp(settings.skyHorizon, c, 0.6f))
+        : (settings.skyTop, settings.skyHorizon);
+
     /// <summary>Gradient from the top colour down to the horizon colour at the horizon line the camera sees.</summary>
-    static void DrawSky(RenderSettings settings, in Matrix4x4 viewProjection, Vector3 position, Vector3 forward, int x, int y, int w, int h)
+    static void DrawSky((EColor Top, EColor Horizon) sky, in Matrix4x4 viewProjection, Vector3 position, Vector3 forward, int x, int y, int w, int h)
     {
         var flat = new Vector3(forward.X, 0, forward.Z);
         float horizon = y + h * 0.5f;
         if (flat.LengthSquared() > 1e-6f && ViewMath.Project(position + Vector3.Normalize(flat) * 1000f, viewProjection) is { } ndc)
             horizon = y + (1f - ndc.Y) * 0.5f * h;
         float top = horizon - h * 1.1f;
-        var topColor = settings.skyTop;
-        if (top < y) topColor = EColor.Lerp(settings.skyTop, settings.skyHorizon, (y - top) / (horizon - top));
+        var topColor = sky.Top;
+        if (top < y) topColor = EColor.Lerp(sky.Top, sky.Horizon, (y - top) / (horizon - top));
         int hy = (int)MathF.Round(MathX.Clamp(horizon, y, y + h));
         // Below the horizon the window already holds the horizon colour, unless this is a smaller viewport.
         if (y + h < Raylib.GetRenderHeight() || x > 0 || w < Raylib.GetRenderWidth() || y > 0)
-            Raylib.DrawRectangle(x, y, w, h, ToRaylib(settings.skyHorizon));
-        if (hy > y) Raylib.DrawRectangleGradientV(x, y, w, hy - y, ToRaylib(topColor), ToRaylib(settings.skyHorizon));
+            Raylib.DrawRectangle(x, y, w, h, ToRaylib(sky.Horizon));
+        if (hy > y) Raylib.DrawRectangleGradientV(x, y, w, hy - y, ToRaylib(topColor), ToRaylib(sky.Horizon));
     }
 
     /// <summary>The sun (first directional light) and the point lights nearest the camera, into the light arrays.</summary>
@@ -323,6 +329,7 @@ public sealed partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         ClearChunks();
+        UnloadParticles();
         meshes.Dispose();
         lit.Dispose();
         instancedLit.Dispose();

@@ -7,7 +7,9 @@ namespace Quellburn.Engine;
 /// <summary>
 /// Stored preferences of int, float and string values by key. Changes are written at the end of the
 /// frame in which they happened, atomically (a temporary file renamed over the old one), so a crash
-/// mid-write never leaves a half file. An unreadable file is reported once and treated as empty.
+/// mid-write never leaves a half file. An entry of the wrong type reads as absent; a file that cannot be
+/// read at all is reported once, treated as empty and kept aside before the first rewrite; a read-only
+/// file is never replaced.
 /// </summary>
 public sealed class Preferences
 {
@@ -18,6 +20,8 @@ public sealed class Preferences
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly string? path;
     bool dirty;
+    bool unreadable;
+    bool readOnly;
 
     /// <param name="path">File to persist to; null keeps the values in memory only.</param>
     /// <param name="log">Where a load failure is reported.</param>
@@ -77,10 +81,11 @@ public sealed class Preferences
     {
         if (!dirty) return;
         dirty = false;
-        if (path is null) return;
+        if (path is null || readOnly) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (unreadable) KeepBrokenFile();
             string tmp = path + ".tmp";
             File.WriteAllBytes(tmp, Serialize());
             File.Move(tmp, path, overwrite: true);
@@ -89,6 +94,16 @@ public sealed class Preferences
         {
             Log?.Write($"Preferences could not be saved: {ex.Message}");
         }
+    }
+
+    // The damaged file may hold settings a player wants back: it goes aside before the first rewrite.
+    void KeepBrokenFile()
+    {
+        unreadable = false;
+        if (!File.Exists(path)) return;
+        string backup = $"{path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
+        File.Copy(path!, backup, overwrite: true);
+        Log?.Write($"Unreadable preferences kept as {Path.GetFileName(backup)}");
     }
 
     public void Save() { dirty = true; FlushIfDirty(); }
@@ -120,25 +135,48 @@ public sealed class Preferences
         if (path is null || !File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            readOnly = (File.GetAttributes(path) & FileAttributes.ReadOnly) != 0;
+            if (readOnly) Log?.Write("Preferences file is read-only: changes last until the game is closed");
+            byte[] bytes = File.ReadAllBytes(path);
+            using var doc = JsonDocument.Parse(WithoutByteOrderMark(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) continue;
-                foreach (var v in p.Value.EnumerateObject())
-                {
-                    if (v.Name == "int" && v.Value.TryGetInt32(out int i)) entries[p.Name] = new Entry(Kind.Int, i, 0, null);
-                    else if (v.Name == "float" && float.TryParse(v.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f))
-                        entries[p.Name] = new Entry(Kind.Float, 0, f, null);
-                    else if (v.Name == "string" && v.Value.ValueKind == JsonValueKind.String) entries[p.Name] = new Entry(Kind.String, 0, 0, v.Value.GetString());
-                }
+                if (ReadEntry(p.Value) is { } e) entries[p.Name] = e;
+                else Log?.Write($"Preference '{p.Name}' unreadable, its default applies");
             }
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
         {
             entries.Clear();
+            unreadable = true;
             LoadProblem = $"Preferences file unreadable, starting empty: {ex.Message}";
             Log?.Write(LoadProblem);
         }
+    }
+
+    static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsMemory(3) : bytes;
+
+    // One entry is an object with one typed member; anything else (a number where a float string is
+    // expected, an array) reads as absent, so only that key falls back to its default.
+    static Entry? ReadEntry(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Object) return null;
+        foreach (var v in value.EnumerateObject())
+        {
+            switch (v.Name, v.Value.ValueKind)
+            {
+                case ("int", JsonValueKind.Number) when v.Value.TryGetInt32(out int i):
+                    return new Entry(Kind.Int, i, 0, null);
+                case ("float", JsonValueKind.Number) when v.Value.TryGetSingle(out float n) && float.IsFinite(n):
+                    return new Entry(Kind.Float, 0, n, null);
+                case ("float", JsonValueKind.String) when float.TryParse(v.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f):
+                    return new Entry(Kind.Float, 0, f, null);
+                case ("string", JsonValueKind.String):
+                    return new Entry(Kind.String, 0, 0, v.Value.GetString());
+            }
+        }
+        return null;
     }
 }

@@ -46,12 +46,14 @@ public static class EffectTemplates
 
         Particles(fx, "Flash", 1, new(0.08f, 0.12f), new(0, 0), new(3f * scale, 3.6f * scale), 1.6f,
             new Color(1f, 0.97f, 0.85f, 1f), new Color(1f, 0.8f, 0.4f, 0f), additive: true);
-        Particles(fx, "Fireball", 26, new(0.25f, 0.6f), new(2f * scale, 6f * scale), new(0.7f * scale, 1.3f * scale), 2.2f,
-            new Color(1f, 0.62f, 0.18f, 0.95f), new Color(0.8f, 0.15f, 0.02f, 0f), additive: true, drag: 3f, up: 0.4f, radius: 0.4f * scale);
+        Particles(fx, "Fireball", 30, new(0.35f, 0.8f), new(2f * scale, 6f * scale), new(0.9f * scale, 1.6f * scale), 2.2f,
+            new Color(1f, 0.5f, 0.08f, 1f), new Color(0.7f, 0.1f, 0.0f, 0f), additive: true, drag: 3f, up: 0.4f, radius: 0.4f * scale);
+        Particles(fx, "Core", 8, new(0.15f, 0.3f), new(0.5f * scale, 2f * scale), new(1.2f * scale, 1.8f * scale), 1.8f,
+            new Color(1f, 0.9f, 0.55f, 1f), new Color(1f, 0.45f, 0.05f, 0f), additive: true, drag: 2f, up: 0.3f);
         Particles(fx, "Sparks", 24, new(0.3f, 0.8f), new(6f * scale, 12f * scale), new(0.06f, 0.1f), 0.6f,
             new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.4f, 0.1f, 0f), additive: true, gravity: 1f, drag: 1f, up: 0.5f);
         Particles(fx, "Smoke", 20, new(1.8f, 3.2f), new(0.8f * scale, 2.5f * scale), new(1.2f * scale, 2f * scale), 2.6f,
-            new Color(0.32f, 0.3f, 0.28f, 0.75f), new Color(0.5f, 0.48f, 0.46f, 0f), gravity: -0.06f, drag: 1.2f, up: 0.8f, radius: 0.6f * scale);
+            new Color(0.2f, 0.19f, 0.18f, 0.6f), new Color(0.45f, 0.43f, 0.41f, 0f), gravity: -0.06f, drag: 1.2f, up: 0.8f, radius: 0.6f * scale);
         return root;
     });
 

@@ -9,6 +9,7 @@ public static class GameScenes
 
     public static void RegisterAll(PeerContext ctx, Action? buildLobby = null)
     {
+        ctx.Scenes.Register(SplashScene.Name, 0, SplashScene.Build);
         ctx.Scenes.Register(Lobby, 1, buildLobby ?? LobbyScene.Build);
         int build = 2;
         foreach (var map in MapLoader.ShippedMaps()) MapLoader.Register(ctx.Scenes, map, build++);

@@ -8,6 +8,8 @@ public sealed class SplashFade : Component
 {
     public UiGraphic? splashImage;
     public string loadLevel = GameScenes.Lobby;
+    /// <summary>Shown and faded together with the picture (the name under the emblem).</summary>
+    public UiGraphic? caption;
 
     bool started, leaving;
 
@@ -49,9 +51,8 @@ public sealed class SplashFade : Component
 
     void SetAlpha(float a)
     {
-        if (splashImage is null) return;
-        var c = splashImage.color;
-        splashImage.color = new Color(c.r, c.g, c.b, a);
+        foreach (var g in new[] { splashImage, caption })
+            if (g is not null) g.color = g.color with { a = a };
     }
 
     void Leave()

@@ -50,7 +50,9 @@ public sealed partial class ConnectMenu
     public void SearchRoomFinder()
     {
         RoomWhatis = "";
-        if (availableRooms.Count == 0) RoomWhatis = xml?.button22 ?? "";
+        if (ListStillComing(SearchKey, SearchRoomFinder)) return;
+        if (!Network.connected) RoomWhatis = xml?["button47"] ?? "";
+        else if (availableRooms.Count == 0) RoomWhatis = xml?.button22 ?? "";
         else
         {
             var room = availableRooms.FirstOrDefault(r => r.playerCount < r.maxPlayers && !IsPrivate(r));
@@ -58,6 +60,15 @@ public sealed partial class ConnectMenu
             else Join(room);
         }
         if (RoomWhatis.Length > 0) currentWindow = CurrentWindow.SearchNo;
+    }
+
+    // On a slow link the connection can take longer than the search's delay: an empty list then means
+    // "not yet", not "no rooms". A refresh stopped by a failed connection decides at once.
+    bool ListStillComing(string key, Action decide)
+    {
+        if (!refreshingRooms || !IsRunning(RefreshRoutineKey)) return false;
+        Invoke(key, decide, 0.25f);
+        return true;
     }
 
     static bool IsPrivate(RoomListing r) => r.customProperties.TryGetValue(RoomKeys.SpecMode, out var v) && v as string == "OPEN";
@@ -167,7 +178,9 @@ public sealed partial class ConnectMenu
     public void RoomNameCConnect()
     {
         string message = "";
-        if (availableRooms.Count == 0) message = xml?.button22 ?? "";
+        if (ListStillComing(NameSearchKey, RoomNameCConnect)) return;
+        if (!Network.connected) message = xml?["button47"] ?? "";
+        else if (availableRooms.Count == 0) message = xml?.button22 ?? "";
         else if (availableRooms.FirstOrDefault(r => r.name == tmpRoomName) is not { } room) message = xml?.button24 ?? "";
         else if (room.playerCount >= room.maxPlayers) message = xml?.button23 ?? "";
         else Join(room);

@@ -143,6 +143,13 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         if (Prefs.HasKey(playerNamePrefsName) && Prefs.HasKey(languagesPrefsName) && Prefs.HasKey(fromPrefsName))
         {
             playerName = Prefs.GetString(playerNamePrefsName);
+            // A name edited outside the game could exceed what the service accepts and block every connection.
+            if (playerName.Length > MaxPlayerName)
+            {
+                Log.Line($"Stored player name longer than {MaxPlayerName} characters, shortened");
+                playerName = playerName[..MaxPlayerName];
+                Prefs.SetString(playerNamePrefsName, playerName);
+            }
             if (xml is not null) xml.currentLanguage = Prefs.GetInt(languagesPrefsName);
             selectedFrom = Prefs.GetInt(fromPrefsName);
         }
@@ -216,7 +223,9 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
 
     void INetCallbacks.OnConnectionFailed(string reason)
     {
-        GameSettings.errorText = xml?.button47 ?? "";
+        Log.Line("Could not connect: " + reason);
+        // The indexer reads the current language even before the table's first refresh after a change.
+        GameSettings.errorText = xml?["button47"] ?? "";
         StopAllCoroutines();
     }
 }

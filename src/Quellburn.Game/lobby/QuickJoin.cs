@@ -36,7 +36,28 @@ public sealed class QuickJoin : Component, INetCallbacks
 
     void INetCallbacks.OnConnectedToService() => Join();
 
-    void INetCallbacks.OnConnectionFailed(string reason) => failure = reason;
+    /// <summary>Connection attempts that failed so far; each waits twice as long as the last, up to 16 s.</summary>
+    public int failedConnects;
+    public const int MaxConnectAttempts = 8;
+
+    // A lossy link can lose a handshake; a bot that gave up at once would be missing from the match for good.
+    void INetCallbacks.OnConnectionFailed(string reason)
+    {
+        failure = reason;
+        if (++failedConnects >= MaxConnectAttempts)
+        {
+            Log.Line($"{playerName} could not connect ({reason}), giving up after {failedConnects} attempts");
+            return;
+        }
+        float wait = MathF.Min(16f, MathF.Pow(2f, failedConnects - 1));
+        Log.Line($"{playerName} could not connect ({reason}), trying again in {wait:0} s");
+        Invoke(nameof(Reconnect), Reconnect, wait);
+    }
+
+    void Reconnect()
+    {
+        if (!Network.connected) Network.ConnectUsingSettings(GameVersion);
+    }
 
     void INetCallbacks.OnJoinRoomFailed(string reason) => failure = reason;
 

@@ -7,6 +7,10 @@ public sealed partial class RoomController
 {
     // Our own status write is on its way back from the service; don't decide again until it lands.
     bool statusWritePending;
+    // How the round being ended was decided.
+    RoundEnd roundEnd;
+    /// <summary>Seconds a "NORMAL" round-end screen lasts before the next round.</summary>
+    public const float RoundEndScreen = 4.75f;
 
     protected override void FixedUpdate()
     {
@@ -29,7 +33,14 @@ public sealed partial class RoomController
             if (!normal || (!GameSettings.C4on && !GameSettings.TimeOff)) RunClock(roundDuration);
             if (IsMaster && !statusWritePending) MasterDecisions(normal);
         }
-        else if (!normal)
+        else if (normal)
+        {
+            // A master that inherited the room during a round-end screen finishes it: the routine that
+            // would have started the next round left with the old master.
+            if (IsMaster && !statusWritePending && !IsRunning(nameof(Restart)) && SharedClock - referenceTime >= RoundEndScreen)
+                StartNextRound(new PropertyTable());
+        }
+        else
         {
             // End screen of a "TDM" or "FFA" match.
             RunClock(5f);
@@ -72,6 +83,7 @@ public sealed partial class RoomController
                     if (!GameSettings.TimeOff)
                     {
                         GameSettings.TimeOff = true;
+                        roundEnd = RoundEnd.Time;
                         StartCoroutine(nameof(Restart), Restart(1, 1));
                     }
                     break;
@@ -83,6 +95,7 @@ public sealed partial class RoomController
             GameSettings.TimeOff = true;
             GameObject.Destroy(GameObject.Find("C4n(Clone)"));
             roundTimeString = "00:00";
+            roundEnd = RoundEnd.Defused;
             StartCoroutine(nameof(Restart), Restart(1, 3));
             return;
         }
@@ -90,6 +103,7 @@ public sealed partial class RoomController
         {
             GameSettings.TimeOff = true;
             roundTimeString = "00:00";
+            roundEnd = RoundEnd.Bomb;
             StartCoroutine(nameof(Restart), Restart(2, 3));
             return;
         }
@@ -111,9 +125,7 @@ public sealed partial class RoomController
     void EliminationCheck()
     {
         if (teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
-        if (GameSettings.WinTeam == GameSettings.teamAName || GameSettings.WinTeam == GameSettings.teamBName) return;
-        if (GameSettings.TimeOff) return;
-        if (teamANormalScore == 0 && teamBNormalScore == 0 && currentRoundTime > 233) return;
+        if (RoundDecided()) return;
         int deadA = teamAPlayers.Count(IsDead);
         int deadB = teamBPlayers.Count(IsDead);
         bool allA = deadA == teamAPlayers.Count, allB = deadB == teamBPlayers.Count;
@@ -137,9 +149,24 @@ public sealed partial class RoomController
         }
     }
 
+    bool RoundDecided() =>
+        GameSettings.WinTeam == GameSettings.teamAName || GameSettings.WinTeam == GameSettings.teamBName || GameSettings.TimeOff
+        || (teamANormalScore == 0 && teamBNormalScore == 0 && currentRoundTime > 233);
+
+    /// <summary>"NORMAL", master, after a player left: with one side gone and nobody standing the round is drawn.</summary>
+    // Those who died while others were in the teams spectate until the next round, which would then wait
+    // for the time-out; a lone player from the start respawns instead and never gets here.
+    void LeaverCheck()
+    {
+        if (teamAPlayers.Count > 0 && teamBPlayers.Count > 0) { EliminationCheck(); return; }
+        if (teamAPlayers.Count + teamBPlayers.Count == 0 || RoundDecided()) return;
+        if (teamAPlayers.All(IsDead) && teamBPlayers.All(IsDead)) EndRound(0);
+    }
+
     void EndRound(int who)
     {
         GameSettings.TimeOff = true;
+        roundEnd = who == 0 ? RoundEnd.Drawn : RoundEnd.Elimination;
         roundTimeString = "00:00";
         StartCoroutine(nameof(Restart), Restart(who, 3));
     }
@@ -172,7 +199,16 @@ public sealed partial class RoomController
             ResetGameStatus(Who, null);
         }
         else ResetGameStatus(3, null); // a drawn round
-        yield return new WaitForSeconds(4.75f);
+        int winsA = Who == 1 ? table.GetInt(RoomKeys.TeamANormalScore) : props.GetInt(RoomKeys.TeamANormalScore);
+        int winsB = Who == 2 ? table.GetInt(RoomKeys.TeamBNormalScore) : props.GetInt(RoomKeys.TeamBNormalScore);
+        RoundResults.Of(Context).Add(new RoundResults.Entry(roundEnd, Who, winsA, winsB));
+        yield return new WaitForSeconds(RoundEndScreen);
+        StartNextRound(table);
+    }
+
+    /// <summary>Master: a new carrier and status 0, written with whatever the round end still has to write.</summary>
+    void StartNextRound(PropertyTable table)
+    {
         C4WHO = GameSettings.C4Who = ChooseBombCarrier();
         table[RoomKeys.C4Who] = C4WHO;
         table[RoomKeys.GameStatus] = 0;

@@ -75,6 +75,13 @@ public sealed partial class RoomController
             currentRespawnTime--;
             yield return new WaitForSeconds(1f);
         }
+        // On a slow link the echo of our own choice can come after the countdown: spawning from the old
+        // key would leave us without an avatar for good. Wait for it, keeping the team choice usable.
+        if (meTeam is 1 or 2 && Me is not null && Me.customProperties.GetInt(PlayerKeys.Team) != meTeam)
+        {
+            currentRespawnTime = -1;
+            while (Me is not null && Me.customProperties.GetInt(PlayerKeys.Team) != meTeam) yield return null;
+        }
         SpawnPlayer(Me?.customProperties.GetInt(PlayerKeys.Team) ?? 0);
     }
 
@@ -145,27 +152,70 @@ public sealed partial class RoomController
         GameSettings.MoveOn = true;
         GameSettings.AnimOn = GameSettings.TimeOff = GameSettings.C4Diffuse = false;
         GameSettings.WinTeam = "";
+        GameSettings.Bomb.NewRound();
+        GameSettings.C4Who = C4WHO;
         CashOn = false;
         if (ru is not null) ru.C4Create = ru.DiffuseCreate = 0;
     }
 
+    /// <summary>A player stands closer than this to a spawn point: it is taken.</summary>
+    public const float SpawnClearance = 1.2f;
+
+    // Set while a round or match start spawns us: every peer spawns in the same moment then, before any
+    // of them can see where the others went.
+    bool spawningTogether;
+
     /// <summary>
-    /// A spawn point of the mode's lists, drawn uniformly over the whole list (in "FFA" over both lists
-    /// together); null when there is none.
+    /// A free spawn point of the mode's lists (in "FFA" both lists together), drawn uniformly; null when
+    /// there is none. At a round or match start, when the others cannot be seen yet, the team shares one
+    /// shuffle of the points drawn from the round's reference time and each takes the point of its place in
+    /// the team, so team-mates never land on the same point while each point stays equally likely.
     /// </summary>
     public Transform? PickSpawnPoint(int team)
     {
-        if (currentGameMode == GameModes.Ffa)
+        var pool = currentGameMode == GameModes.Ffa
+            ? teamASpawnPoints.Concat(teamBSpawnPoints).ToList()
+            : currentGameMode == GameModes.Normal
+                ? (team == 1 ? teamANormalPoints : teamBNormalPoints)
+                : (team == 1 ? teamASpawnPoints : teamBSpawnPoints);
+        if (pool.Count == 0) return null;
+        var free = pool.Where(IsFree).ToList();
+        if (free.Count == 0) free = pool.ToList();
+        if (spawningTogether && SharedOrder(pool, team) is { } order)
+            return order.FirstOrDefault(free.Contains) ?? free[Rand.Range(0, free.Count)];
+        return free[Rand.Range(0, free.Count)];
+    }
+
+    bool IsFree(Transform point)
+    {
+        var at = point.position;
+        foreach (var other in Context.Scenes.All<PlayerNetwork>())
         {
-            int n = teamASpawnPoints.Count + teamBSpawnPoints.Count;
-            if (n == 0) return null;
-            int i = Rand.Range(0, n);
-            return i < teamASpawnPoints.Count ? teamASpawnPoints[i] : teamBSpawnPoints[i - teamASpawnPoints.Count];
+            if (other.IsDestroyed || !other.gameObject.IsAlive || other.playerKilled || other == ourPlayer) continue;
+            var d = other.transform.position - at;
+            if (MathF.Abs(d.Y) < 2.5f && new Vector2(d.X, d.Z).Length() < SpawnClearance) return false;
         }
-        var list = currentGameMode == GameModes.Normal
-            ? (team == 1 ? teamANormalPoints : teamBNormalPoints)
-            : (team == 1 ? teamASpawnPoints : teamBSpawnPoints);
-        return list.Count == 0 ? null : list[Rand.Range(0, list.Count)];
+        return true;
+    }
+
+    /// <summary>The team's shared shuffle of the points, starting at this player's place in the team; null when not in it.</summary>
+    List<Transform>? SharedOrder(List<Transform> pool, int team)
+    {
+        var mates = Network.playerList
+            .Where(p => p.customProperties.TryGetInt(PlayerKeys.Team, out var t) && t == team)
+            .Select(p => p.ID).Order().ToList();
+        int rank = Me is null ? -1 : mates.IndexOf(Me.ID);
+        if (rank < 0) return null;
+        var shuffled = pool.ToList();
+        // A seed every peer computes alike (no per-process string hashes).
+        var random = new Random(BitConverter.SingleToInt32Bits(referenceTime) * 31 + team);
+        for (int i = shuffled.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (shuffled[i], shuffled[j]) = (shuffled[j], shuffled[i]);
+        }
+        int first = rank % shuffled.Count;
+        return shuffled.Skip(first).Concat(shuffled.Take(first)).ToList();
     }
 
     IEnumerator PurchaseTimer()

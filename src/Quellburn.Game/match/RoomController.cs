@@ -271,7 +271,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         currentGameMode = props.GetString(RoomKeys.GameMode) ?? "";
         if (currentGameMode == GameModes.Normal)
         {
-            C4WHO = GameSettings.C4Who = props.GetString(RoomKeys.C4Who) ?? "";
+            C4WHO = props.GetString(RoomKeys.C4Who) ?? "";
+            GameSettings.Bomb.SetCarrier(C4WHO);
             howPlayer = props.GetInt(RoomKeys.HowPlayer);
         }
         if (IsMaster && currentGameMode == GameModes.Normal) EliminationCheck();
@@ -326,7 +327,10 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
             ourTeam = team;
             GameSettings.ourTeam = team;
         }
-        if (ourTeam is 1 or 2) SpawnPlayer(ourTeam);
+        if (ourTeam is not (1 or 2)) return;
+        spawningTogether = true;
+        try { SpawnPlayer(ourTeam); }
+        finally { spawningTogether = false; }
     }
 
     void INetCallbacks.OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed)
@@ -342,13 +346,19 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
         RefreshPlayerList();
+        // A leaver can be the last one standing: the round must not wait for its time-out.
+        if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
     }
 
     void INetCallbacks.OnLeftRoom() => Context.Scenes.LoadScene(1);
 
-    // A lost connection ends the match for this peer: back to the lobby rather than a frozen map.
-    void INetCallbacks.OnDisconnected() => Context.Scenes.LoadScene(1);
+    // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
+    void INetCallbacks.OnDisconnected()
+    {
+        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        Context.Scenes.LoadScene(1);
+    }
 
     // ---- lists, scores, ping ----
 

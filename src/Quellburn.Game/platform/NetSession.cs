@@ -159,8 +159,22 @@ public sealed class NetSession
 
     public void ReportConnected() => Broadcast(c => c.OnConnectedToService());
     public void ReportConnectionFailed(string reason) => Broadcast(c => c.OnConnectionFailed(reason));
+    /// <summary>Ends the connection on purpose; the notice that follows is not a lost connection.</summary>
+    public void Disconnect()
+    {
+        leaving = true;
+        Backend?.Disconnect();
+    }
+
+    bool leaving;
+
+    /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
+    public bool ConnectionLost { get; private set; }
+
     public void ReportDisconnected()
     {
+        ConnectionLost = !leaving;
+        leaving = false;
         ClearRoom();
         Broadcast(c => c.OnDisconnected());
     }

@@ -38,7 +38,7 @@ public static class Network
     }
 
     public static void ConnectUsingSettings(string version) => S.Backend?.Connect(version, S.PlayerName);
-    public static void Disconnect() => S.Backend?.Disconnect();
+    public static void Disconnect() => S.Disconnect();
     public static void JoinOrCreateRoom(string name, RoomOptions options) => S.Backend?.JoinOrCreate(name, options);
     public static void LeaveRoom() => S.Backend?.Leave();
 

@@ -133,9 +133,9 @@ public sealed partial class PlayerNetwork
         if (lastBodyPart != 0) soldierAnimation?.PlayKillAnimation();
         else soldierAnimation?.PlayKillAnimationHead();
 
-        if (GameSettings.currentGameMode == GameModes.Normal && playerTeam == 2 && !GameSettings.C4on && !GameSettings.TimeOff
+        if (GameSettings.currentGameMode == GameModes.Normal && playerTeam == 2 && GameSettings.Bomb.CanDrop && !GameSettings.TimeOff
             && (MeName == GameSettings.C4Who || fpsController is { C4XTG: true }))
-            View?.RPC(RemoteCalls.BoxC4Fire, RpcTarget.Others);
+            DropBomb();
     }
 
     void CreditKill(NetPlayer owner, int killerID)
@@ -184,6 +184,4 @@ public sealed partial class PlayerNetwork
 
     void WonCT(NetMessageInfo info) => RoundWin.Announced(info, 1);
     void WonT(NetMessageInfo info) => RoundWin.Announced(info, 2);
-
-    void BoxC4Fire() { }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.Immutable;
 using System.Xml;
 using Quellburn.Engine;
 
@@ -134,18 +135,19 @@ public sealed class xmlReader : Component
 
     protected override void Awake()
     {
-        dictonary ??= GameContent.Labels();
+        try { dictonary ??= GameContent.Labels(); }
+        catch (IOException ex) { Log.Line($"Text table missing ({ex.Message}), showing the built-in English texts"); }
         Reader();
         Refresh();
     }
 
     protected override void Update() => Refresh();
 
-    /// <summary>Reads the asset into <see cref="languages"/>.</summary>
+    /// <summary>Reads the asset into <see cref="languages"/>; an unreadable or missing asset gives the built-in English table.</summary>
     public void Reader()
     {
         languages.Clear();
-        if (dictonary is null) return;
+        if (dictonary is null) { UseBuiltIn(); return; }
         var doc = new XmlDocument { XmlResolver = null };
         try
         {
@@ -154,7 +156,8 @@ public sealed class xmlReader : Component
         }
         catch (XmlException ex)
         {
-            Log.Line($"Text table '{dictonary.name}' unreadable: {ex.Message}");
+            Log.Line($"Text table '{dictonary.name}' unreadable ({ex.Message}), showing the built-in English texts");
+            UseBuiltIn();
             return;
         }
         foreach (XmlNode language in doc.GetElementsByTagName("language"))
@@ -167,8 +170,27 @@ public sealed class xmlReader : Component
                 if (!obj.TryAdd(entry.Name, entry.InnerText))
                     Log.Line($"Text table: key {entry.Name} repeated in language {languages.Count}, first value kept");
             }
+            ReportGaps(obj, languages.Count, (language as XmlElement)?.GetAttribute("xml:lang"));
             languages.Add(obj);
         }
+    }
+
+    void UseBuiltIn() => languages.Add(new Dictionary<string, string>(BuiltInLabels.English, StringComparer.Ordinal));
+
+    // The lobby's language list numbers the languages; one out of place would show a player another language.
+    static readonly ImmutableArray<ImmutableArray<string>> LanguagePlaces =
+    [
+        ["en", "English"], ["tr", "Turkish", "Türkçe"], ["de", "Deutsch", "German"], ["ru", "Russian", "Русский"],
+        ["fr", "French", "Français"], ["sv", "Swedish", "Svenska"], ["ar", "Arabic", "العربية"],
+    ];
+
+    void ReportGaps(Dictionary<string, string> map, int index, string? code)
+    {
+        string name = map.GetValueOrDefault("Name", "");
+        if (index < LanguagePlaces.Length && !LanguagePlaces[index].Contains(name) && !(code is not null && LanguagePlaces[index].Contains(code)))
+            Log.Line($"Text table: language {index} is '{name}', expected {LanguagePlaces[index][1]}");
+        foreach (var key in Keys)
+            if (!map.ContainsKey(key)) Log.Line($"Text table: key {key} missing in language {index} ({name}), shown empty");
     }
 
     /// <summary>Copies the current language's texts into the fields; a missing key leaves its field empty.</summary>

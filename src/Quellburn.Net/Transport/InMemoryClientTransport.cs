@@ -22,7 +22,8 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Connect()
     {
-        if (link is not null) return;
+        // A closed link is dead: connecting again opens a new one, as a new socket would.
+        if (link is { ClientSideOpen: true }) return;
         link = network.OpenLink(Address);
         link.ClientSideOpen = true;
         network.Enqueue(link, true, [], DeliveryChannel.ReliableOrdered, true);

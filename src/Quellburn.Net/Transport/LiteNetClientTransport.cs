@@ -122,7 +122,12 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => listener?.OnTransportConnected();
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) => listener?.OnTransportDisconnected(info.Reason.ToString());
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    {
+        // A dead peer kept here would swallow the next Connect until the connect time-out.
+        if (p == peer) peer = null;
+        listener?.OnTransportDisconnected(info.Reason.ToString());
+    }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 

@@ -38,10 +38,23 @@ public class DesktopOptionsTests
     [InlineData("--lang", "-1")]
     [InlineData("--bogus", "1")]
     [InlineData("--name", "")]
+    [InlineData("--throw", "grenade")]
+    [InlineData("--throw", "rock@10")]
+    [InlineData("--throw", "flash@0")]
     public void RejectsBadValues(string option, string value)
     {
         Assert.Null(DesktopOptions.Parse([option, value], out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_scripted_throw_and_a_start_without_the_splash()
+    {
+        var o = DesktopOptions.Parse(["--throw", "flash@240", "--no-splash"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("flash", 240), o.ThrowAt);
+        Assert.True(o.NoSplash);
+        Assert.False(DesktopOptions.Parse([], out _)!.NoSplash);
     }
 
     [Fact]

@@ -47,6 +47,48 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("Fresh", new Preferences(FilePath, null).GetString("PlayerName"));
     }
 
+    [Theory]
+    [InlineData("{\"PlayerName\": {\"string\": \"Ana\"}, \"MouseSensitivity\": {\"float\": true}}")]
+    [InlineData("{\"PlayerName\": {\"string\": \"Ana\"}, \"MouseSensitivity\": {\"float\": \"fast\"}}")]
+    [InlineData("{\"PlayerName\": {\"string\": \"Ana\"}, \"MouseSensitivity\": [1, 2]}")]
+    [InlineData("\uFEFF{\"PlayerName\": {\"string\": \"Ana\"}}")]
+    public void One_bad_entry_or_a_byte_order_mark_keeps_every_readable_entry(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, content, new System.Text.UTF8Encoding(false));
+        var p = new Preferences(FilePath, null);
+        Assert.Null(p.LoadProblem);
+        Assert.Equal("Ana", p.GetString("PlayerName"));
+        Assert.Equal(1.7f, p.GetFloat("MouseSensitivity", 1.7f));
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_kept_aside_before_the_first_rewrite()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ broken");
+        var p = new Preferences(FilePath, null);
+        p.SetInt("Quality", 2);
+        p.FlushIfDirty();
+        var backup = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "preferences.json.broken-*"));
+        Assert.Equal("{ broken", File.ReadAllText(backup));
+        Assert.Equal(2, new Preferences(FilePath, null).GetInt("Quality"));
+    }
+
+    [Fact]
+    public void A_read_only_file_is_not_replaced()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"Quality\": {\"int\": 1}}");
+        File.SetAttributes(FilePath, FileAttributes.ReadOnly);
+        var p = new Preferences(FilePath, null);
+        p.SetInt("Quality", 3);
+        p.FlushIfDirty();
+        Assert.Equal(3, p.GetInt("Quality"));
+        File.SetAttributes(FilePath, FileAttributes.Normal);
+        Assert.Equal(1, new Preferences(FilePath, null).GetInt("Quality"));
+    }
+
     [Fact]
     public void Frame_end_flushes_changes_and_memory_only_prefs_never_touch_disk()
     {

@@ -59,6 +59,20 @@ public class BrowserTests
         Assert.Equal("RoomOpen", RoomOf(bob));
     }
 
+    [Fact]
+    public void Quick_play_on_a_slow_link_waits_for_the_list_instead_of_saying_there_are_no_rooms()
+    {
+        var rig = new LobbyRig();
+        Host(rig, "Open");
+        var bob = Guest(rig);
+        rig.Relay.Network.Latency = 1.5; // connecting and listing take longer than the 4 s the search waits
+        rig.ClickText(bob, "Play");
+        rig.ClickText(bob, "Quick Play");
+        Assert.True(rig.Sim.RunUntil(() => bob.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 30),
+            "quick play gave up: " + Menu(bob)?.RoomWhatis);
+        Assert.Equal("RoomOpen", RoomOf(bob));
+    }
+
     [Theory]
     [InlineData(false, "No rooms available right now.")]
     [InlineData(true, "No room with a free slot.")]

@@ -112,3 +112,38 @@ public class JoinFailureAndPropertyTests
         Assert.Contains("Back to Menu", Texts(ctx));
     }
 }
+
+public class DamagedProfileTests
+{
+    [Fact]
+    public void An_over_long_stored_name_is_shortened_and_still_connects()
+    {
+        var rig = new LobbyRig();
+        var ctx = rig.Start("alice", prepare: c => StoredProfile(c, new string('x', 40)));
+        Assert.Equal(new string('x', 13), ctx.Prefs.GetString("PlayerName"));
+        In(ctx, Menu(ctx)!.CreateRoom);
+        Assert.True(rig.Sim.RunUntil(() => ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10),
+            "no match: " + string.Join(" | ", ctx.Log.Lines.TakeLast(6)));
+        Assert.Equal(" xxxxxxxxxxxxx ", NetSession.Of(ctx).LocalPlayer!.name);
+    }
+}
+
+public class LostConnectionTests
+{
+    [Fact]
+    public void A_connection_dropped_by_the_relay_brings_the_lobby_with_the_lost_connection_text_in_the_players_language()
+    {
+        var rig = new LobbyRig();
+        var ctx = rig.Start("alice", prepare: c =>
+        {
+            StoredProfile(c, "Anna");
+            c.Prefs.SetInt("SelectedLanguages", 2);
+        });
+        In(ctx, Menu(ctx)!.CreateRoom);
+        Assert.True(rig.Sim.RunUntil(() => ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10));
+        for (int connection = 1; connection <= 4; connection++) rig.Relay.Network.Server!.Disconnect(connection);
+        Assert.True(rig.Sim.RunUntil(() => Menu(ctx) is { startedUp: true }, 5), "no lobby after the drop");
+        rig.Sim.Run(0.5);
+        Assert.Contains("Die Verbindung zum Server wurde getrennt.", Texts(ctx));
+    }
+}

@@ -22,7 +22,8 @@ public class LobbyWindowTests
             start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
             start.Environment["HOME"] = dir;
             start.ArgumentList.Add(DesktopDll());
-            foreach (var a in args.Concat(new[] { "--screenshot", shot, "--frames", "20" })) start.ArgumentList.Add(a);
+            // The lobby itself is the subject: no splash before it.
+            foreach (var a in args.Concat(new[] { "--no-splash", "--screenshot", shot, "--frames", "20" })) start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();

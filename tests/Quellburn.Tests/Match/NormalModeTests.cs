@@ -143,4 +143,22 @@ public class NormalModeTests
         Assert.Equal(100, Me(a).customProperties.GetInt(PlayerKeys.PlayerHP));
         Assert.False(In(master, () => GameSettings.TimeOff)); // the spectating master can end the next round
     }
+
+    [Fact]
+    public void When_the_last_one_standing_leaves_the_round_is_drawn_at_once()
+    {
+        var rig = new MatchRig(GameModes.Normal);
+        rig.Join("Master"); // a spectator, so the leaver is not the master
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        StartPlayingRound(rig, a, b);
+        rig.Run(0.5);
+        Shoot(a, b); // early in the round: no elimination yet
+        rig.Run(8);
+        Assert.Equal(0, RoomProps(b).GetInt(RoomKeys.GameStatus));
+        In(a, () => Network.LeaveRoom());
+        Assert.True(rig.RunUntil(() => RoomProps(b).GetInt(RoomKeys.GameStatus) == 3, 5), "the round waited for its time-out");
+    }
 }

@@ -25,7 +25,7 @@ public class InMemoryRoomTests
         for (int i = 0; i < peers.Length; i++)
         {
             var log = seen[i];
-            peers[i].RoomPropertiesChanged += t => log.Add($"room {string.Join(",", t.Select(kv => $"{kv.Key}={kv.Value ?? "-"}"))}");
+            peers[i].RoomPropertiesChanged += t => log.Add($"room {string.Join(",", t.Select(kv => $"{kv.Key}={Convert.ToString(kv.Value, System.Globalization.CultureInfo.InvariantCulture) ?? "-"}"))}");
             peers[i].PlayerPropertiesChanged += (p, t) => log.Add($"player{p.ActorNumber} {string.Join(",", t.Keys)}");
         }
         rig.Run(0.2);

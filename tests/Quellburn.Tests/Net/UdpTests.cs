@@ -174,4 +174,35 @@ public class UdpTests
         Assert.Equal(ConnectionState.Disconnected, c.State);
         c.Disconnect();
     }
+
+    [Fact]
+    public void After_the_relay_restarts_the_first_reconnect_goes_through_at_once()
+    {
+        var first = UdpRelayHost.TryStart(0, IPAddress.Loopback) ?? throw new InvalidOperationException("no port");
+        int port = first.Port;
+        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port));
+        string? lost = null;
+        c.Disconnected += r => lost = r;
+        c.Connect("v2.7.7", "again");
+        Assert.True(Pump(c, () => c.IsConnected, 5));
+        first.Dispose(); // a stopped relay tells its clients
+        Assert.True(Pump(c, () => lost is not null, 8), "the drop was never noticed");
+        using var second = UdpRelayHost.TryStart(port, IPAddress.Loopback) ?? throw new InvalidOperationException("port taken");
+        c.Connect("v2.7.7", "again");
+        // Well inside the 10 s connect time-out that a kept dead peer would wait for.
+        Assert.True(Pump(c, () => c.IsConnected, 3), "the reconnect did nothing");
+        c.Disconnect();
+    }
+
+    static bool Pump(NetClient c, Func<bool> done, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            c.Update();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
 }

@@ -89,16 +89,6 @@ public class XmlReaderTests
         Assert.Equal("Play", t.button1);
         Assert.Equal(1, ctx.Log.Count("does not exist"));
     }
-
-    [Fact]
-    public void Broken_document_leaves_an_empty_table_and_a_log_line()
-    {
-        var (ctx, t) = Load("<root><language><Name>x</Name>");
-        Assert.Empty(t.languages);
-        ctx.Frame(0.01f);
-        Assert.Equal("", t.button1);
-        Assert.True(ctx.Log.Contains("unreadable"));
-    }
 }
 
 public class ShippedLabelsTests
@@ -119,5 +109,53 @@ public class ShippedLabelsTests
                 Assert.False(string.IsNullOrWhiteSpace(language.GetValueOrDefault(key)), $"{language["Name"]} lacks {key}");
         }
         Assert.Empty(ctx.Log.Lines);
+    }
+}
+
+public class DamagedLabelsTests
+{
+    static (PeerContext Ctx, xmlReader Table) Load(TextAsset? asset)
+    {
+        var ctx = new PeerContext("t", 1) { Scenes = { RethrowExceptions = true } };
+        using (ctx.Enter())
+        {
+            var go = new GameObject("texts");
+            go.SetActive(false);
+            var t = go.AddComponent<xmlReader>();
+            t.dictonary = asset;
+            go.SetActive(true);
+            return (ctx, t);
+        }
+    }
+
+    [Theory]
+    [InlineData("<root><language><Name>English</Name>")]
+    [InlineData(null)]
+    public void Unreadable_or_missing_table_falls_back_to_built_in_english(string? xml)
+    {
+        var (ctx, t) = Load(xml is null ? null : new TextAsset("labels", xml));
+        Assert.Equal("Play", t.button1);
+        Assert.Equal("English", t.languageName);
+        Assert.False(string.IsNullOrEmpty(t.button44));
+        if (xml is not null) Assert.True(ctx.Log.Contains("built-in English"));
+    }
+
+    [Fact]
+    public void Missing_key_and_a_language_out_of_place_are_logged_once()
+    {
+        const string xml = "<r><language><Name>English</Name><button1>Play</button1></language><language><Name>Deutsch</Name></language></r>";
+        var (ctx, t) = Load(new TextAsset("labels", xml));
+        ctx.Frame(0.01f);
+        ctx.Frame(0.01f);
+        Assert.Equal("", t.button2);
+        Assert.Equal(1, ctx.Log.Count("key button2 missing in language 0"));
+        Assert.Equal(1, ctx.Log.Count("language 1 is 'Deutsch', expected Turkish"));
+    }
+
+    [Fact]
+    public void Built_in_texts_match_the_shipped_first_language()
+    {
+        var (_, t) = Load(GameContent.Labels());
+        Assert.Equal(t.languages[0], BuiltInLabels.English);
     }
 }
