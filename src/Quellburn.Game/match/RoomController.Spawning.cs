@@ -52,8 +52,6 @@ public sealed partial class RoomController
             if (currentGameMode == GameModes.Normal && !ResetOn)
             {
                 Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
-                howPlayer = teamAPlayers.Count + teamBPlayers.Count;
-                Room?.SetCustomProperties(new PropertyTable { [RoomKeys.HowPlayer] = howPlayer });
                 StartFollow = true;
             }
         }
@@ -64,7 +62,6 @@ public sealed partial class RoomController
             if (countdown) RestartCoroutine(nameof(PrepareRespawnCountdown), PrepareRespawnCountdown());
         }
 
-        if (wasSwitched) JoinedTeam(team);
     }
 
     IEnumerator PrepareRespawnCountdown()
@@ -93,14 +90,37 @@ public sealed partial class RoomController
         currentRespawnTime = -1;
     }
 
-    /// <summary>Tells every peer which team the local player chose.</summary>
-    public void JoinedTeam(int team)
+    /// <summary>Master: tells every peer which team a player chose.</summary>
+    public void JoinedTeam(NetPlayer player, int team)
     {
         string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
         if (team is not (1 or 2)) team = 0;
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            new ActivityReportArgs("", (Me?.name ?? "") + xml?.button73, teamName, 0, team));
+            new ActivityReportArgs("", player.name + xml?.button73, teamName, 0, team));
     }
+
+    /// <summary>
+    /// Every peer: a player's "Team" changed. The master announces the choice; the change owes a fresh life
+    /// where the chooser's peer will spawn at once (in "NORMAL" only while the teams hold fewer than two).
+    /// </summary>
+    void TeamSeen(NetPlayer player, int team)
+    {
+        int old = lives.TeamOf(player.ID);
+        lives.SeenTeam(player.ID, team);
+        if (old < 0 || old == team) return;
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID);
+        else lives.Withhold(player.ID);
+        if (IsMaster) JoinedTeam(player, team);
+    }
+
+    /// <summary>Every peer: an avatar died; it is owed a new life where the mode respawns.</summary>
+    public void AvatarDied(int actor)
+    {
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor);
+    }
+
+    static int InTeamsBesides(int actor) =>
+        Network.playerList.Count(p => p.ID != actor && p.customProperties.GetInt(PlayerKeys.Team) is 1 or 2);
 
     /// <summary>Creates the local avatar at a spawn point of the team (team 0 keeps the overview camera).</summary>
     public void SpawnPlayer(int team)
