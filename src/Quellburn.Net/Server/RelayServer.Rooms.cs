@@ -233,9 +233,11 @@ public sealed partial class RelayServer
         long generation = listGenerations.GetValueOrDefault(version);
         if (listCache.TryGetValue((version, query), out var cached) && cached.Generation == generation) return (cached.Entries, cached.Total);
         var matching = new List<Room>();
+        int visible = 0;
         foreach (var room in rooms.Values)
         {
             if (room.Version != version || !room.IsVisible) continue;
+            visible++;
             bool full = !room.IsOpen || room.Players.Count >= room.MaxPlayers;
             if (query.HideFull && full) continue;
             if (query.Name.Length > 0 && room.Name != query.Name) continue;
@@ -265,8 +267,8 @@ public sealed partial class RelayServer
             });
             entries.Add(listWriter.ToArray());
         }
-        listCache[(version, query)] = (generation, entries, matching.Count);
-        return (entries, matching.Count);
+        listCache[(version, query)] = (generation, entries, visible);
+        return (entries, visible);
     }
 
     static bool Joinable(Room r) => r.IsOpen && r.Players.Count < r.MaxPlayers;

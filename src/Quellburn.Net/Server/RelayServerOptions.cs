@@ -47,6 +47,8 @@ public sealed class RelayServerOptions
     public int RoomListPageBytes { get; set; } = 1000;
     /// <summary>Most rooms one list shows (after sorting and filtering); the total is sent along.</summary>
     public int MaxListedRooms { get; set; } = 200;
+    /// <summary>Connections plus rooms at a peak from which, once three quarters have gone, the UDP host collects and gives memory back.</summary>
+    public int MemoryReleasePeak { get; set; } = 200;
     /// <summary>Lines of the networking library's own log passed on per minute; the rest are counted and summarised.</summary>
     public int LibraryLogLinesPerMinute { get; set; } = 30;
     /// <summary>
