@@ -11,7 +11,7 @@ public sealed partial class ConnectMenu
     const string RejoinKey = nameof(RejoinRoutine);
 
     // The label table has no such text; these follow the lobby's language list.
-    static readonly string[] ReconnectingTexts =
+    static readonly System.Collections.Immutable.ImmutableArray<string> ReconnectingTexts =
     [
         "Reconnecting…", "Yeniden bağlanılıyor…", "Verbindung wird wiederhergestellt…", "Переподключение…",
         "Reconnexion…", "Återansluter…", "جارٍ إعادة الاتصال…",
