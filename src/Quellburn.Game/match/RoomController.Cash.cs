@@ -150,6 +150,23 @@ public sealed partial class RoomController
         GameSettings.updateWeaponActionReports = true;
     }
 
+    /// <summary>"killed by NAME [weapon]" on the victim's screen until the respawn; empty otherwise.</summary>
+    public string killedByText = "";
+
+    /// <summary>
+    /// A kill report naming the local player as the victim: remember who did it (the report may arrive
+    /// just before the death itself). The killer is the player the service stamped on the report, not the
+    /// name it carries; self-inflicted deaths name nobody.
+    /// </summary>
+    void NoteKiller(ActivityReportArgs report, NetMessageInfo info)
+    {
+        if (info.sender is not { isLocal: false } killer || Me is null) return;
+        if (report.rightText.Trim() != Me.name.Trim() || report.rightText.Trim().Length == 0) return;
+        string weapon = report.middleText.Trim();
+        if (weapon.EndsWith("]Hd", StringComparison.Ordinal)) weapon = weapon[..^2];
+        killedByText = "killed by " + killer.name.Trim() + (weapon.Length > 0 ? " " + weapon : "");
+    }
+
     static void AddReport(List<ActionReport> list, int limit, string left, string middle, string right, int leftRef, int rightRef)
     {
         list.Add(new ActionReport

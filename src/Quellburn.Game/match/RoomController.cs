@@ -62,7 +62,11 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     void IRemoteCalls.BindCalls(CallBinder calls)
     {
         calls.On(RemoteCalls.PostActivityRemote, (r, _) => PostActivityRemote(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef));
-        calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, _) => PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef));
+        calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, info) =>
+        {
+            PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            NoteKiller(r, info);
+        });
         calls.On(RemoteCalls.WonCT, WonCT);
         calls.On(RemoteCalls.WonT, WonT);
     }
@@ -342,6 +346,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
         RefreshPlayerList();
+        mc?.Forget(player);
         // A leaver can be the last one standing: the round must not wait for its time-out.
         if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);

@@ -8,10 +8,10 @@ namespace Quellburn.Tests.Core;
 public class RemoteCallTests
 {
     /// <summary>
-    /// Entries whose handlers are being built: the bomb's calls (its own template) and the chat.
+    /// Entries whose handlers are being built: the bomb's calls (its own template).
     /// Remove an entry here when its handler lands; the catalogue test fails until you do.
     /// </summary>
-    static readonly NetCall[] Pending = [RemoteCalls.Explode, RemoteCalls.Difuse2, RemoteCalls.SendChatRemote];
+    static readonly NetCall[] Pending = [RemoteCalls.Explode, RemoteCalls.Difuse2];
 
     /// <summary>Where each call must be handled: the object it is addressed to.</summary>
     static readonly (string Template, NetCall[] Calls)[] Owners =
