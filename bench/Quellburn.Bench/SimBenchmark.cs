@@ -17,6 +17,7 @@ public sealed class SimBenchmark : IBenchmark
         float seconds = IntArg(args, "--seconds", 60);
         var (sim, _) = HeadlessMatch.Start(new HeadlessOptions(peers, mode, Seconds: seconds));
         sim.Run(10); // everybody joined, spawned and fighting
+        var warmBursts = Bursts(sim);
         int frames = (int)(seconds / HeadlessMatch.FrameSeconds);
         var samples = new double[frames];
         long allocatedBefore = GC.GetTotalAllocatedBytes();
@@ -28,14 +29,21 @@ public sealed class SimBenchmark : IBenchmark
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         total.Stop();
+        var (grenadesBefore, flashesBefore) = warmBursts;
         Array.Sort(samples);
         var inv = CultureInfo.InvariantCulture;
         double mean = total.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"frames={frames} simulated_s={seconds} wall_s={total.Elapsed.TotalSeconds:0.00} p50_ms={samples[frames / 2]:0.000} p99_ms={samples[(int)(frames * 0.99)]:0.000}"));
         Console.WriteLine(string.Create(inv, $"allocated_kb_per_frame={(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / frames:0.0}"));
+        var (grenades, flashes) = Bursts(sim);
+        // Each throw bursts once on every peer.
+        Console.WriteLine(string.Create(inv, $"explosives thrown_grenades={(grenades - grenadesBefore) / (double)peers:0.#} thrown_flashbangs={(flashes - flashesBefore) / (double)peers:0.#}"));
         Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000}"));
         return 0;
     }
+
+    static (int Grenades, int Flashes) Bursts(Quellburn.Engine.Simulation sim) =>
+        (sim.Peers.Sum(p => p.Get<ExplosiveStats>().grenadesBurst), sim.Peers.Sum(p => p.Get<ExplosiveStats>().flashbangsBurst));
 
     static int IntArg(string[] args, string name, int fallback)
     {

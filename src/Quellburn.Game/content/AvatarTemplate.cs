@@ -64,6 +64,16 @@ public static class AvatarTemplate
         pn.Teror = ContentDetail.Visuals ? Body(body, "Teror", SoldierModel.TerroristPalette) : Child(body, "Teror", Vector3.Zero);
         pn.CounterBox = Child(body, "CounterBox", Vector3.Zero);
         pn.C4Box = Child(body, "C4Box", new Vector3(0, 1.3f, -0.2f));
+        if (ContentDetail.Visuals)
+        {
+            // Worn upright on the back.
+            var worn = WeaponModels.Build("C4");
+            worn.transform.SetParent(pn.C4Box.transform, false);
+            worn.transform.localRotation = MathX.Euler(new Vector3(-80, 0, 0));
+            worn.transform.localPosition = new Vector3(0, -0.15f, -0.05f);
+        }
+        pn.C4Box.SetActive(false);
+        pn.C4Box4 = BombTemplates.Box();
         pn.ThrowPoint = Child(root, "ThrowPoint", new Vector3(0, 1.2f, 0.6f)).transform;
 
         // Hit boxes sit on their own layer so bullets find them while the avatar's capsule stays out of queries.
@@ -133,6 +143,9 @@ public static class AvatarTemplate
         return clips;
     }
 
+    /// <summary>Throw impulse of grenades and flashbangs in the view's axes (the thrown body weighs 1).</summary>
+    public const float ThrowForward = 13f, ThrowUpward = 4f;
+
     /// <summary>Where a first-person model rests in the rig: low on the right.</summary>
     public static readonly Vector3 FirstPersonModelRest = new(0.17f, -0.16f, 0.4f);
     /// <summary>Height of the sight above a model's origin; aiming brings it onto the view axis.</summary>
@@ -174,6 +187,12 @@ public static class AvatarTemplate
                 m.TerorTag = terorTag;
                 if (entry.Fire == FireType.GRENADE_LAUNCHER) m.Grenade = grenade;
                 if (entry.Fire == FireType.FlashBang) m.Flash = flash;
+                if (entry.Fire is FireType.GRENADE_LAUNCHER or FireType.FlashBang)
+                {
+                    // About 10 units on the level, 19 at the best angle, before it rolls.
+                    m.ForwardThrowForce = ThrowForward;
+                    m.UpwardThrowForce = ThrowUpward;
+                }
                 if (entry.Fire == FireType.C4) m.C4 = bomb;
             }
             return (first, third, first.transform.Find(SightName));
@@ -200,6 +219,14 @@ public static class AvatarTemplate
             mesh.name = WeaponClips.ModelPath;
             mesh.transform.SetParent(g.transform, false);
             WeaponModels.SetLayer(mesh, layer);
+            // The explosive leaves the hand when thrown: its body is hidden until the next draw.
+            var body = mesh.transform.Find("Body")?.gameObject.GetComponent<MeshRenderer>();
+            if (entry.Fire == FireType.GRENADE_LAUNCHER) w.GrenadeTop = body;
+            if (entry.Fire == FireType.FlashBang)
+            {
+                w.FlashTop = body;
+                w.FlashDown = mesh.transform.Find("Fuse")?.gameObject.GetComponent<MeshRenderer>();
+            }
             if (layer == RenderLayers.FirstPerson)
             {
                 // Held close to the eye the model fills the view; a smaller one reads as the same gun.

@@ -10,6 +10,8 @@ public static class GameTemplates
     {
         ctx.Templates.Register(MatchController());
         ctx.Templates.Register(AvatarTemplate.Create());
+        ctx.Templates.Register(BombTemplates.Planted());
+        ctx.Templates.Register(BombTemplates.Box());
         ctx.Templates.Register(new Prefab(ContentNames.GrenadeSpot, () =>
         {
             var g = new GameObject(ContentNames.GrenadeSpot);

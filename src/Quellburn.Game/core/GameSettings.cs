@@ -28,6 +28,9 @@ public static partial class GameSettings
         return s;
     }
 
+    /// <summary>The current peer's bomb objective, where the bomb's members live.</summary>
+    public static BombState Bomb => PeerContext.Current.Get<BombState>();
+
     /// <summary>Touch movement stick, x sideways, y forwards, each in [-1, 1].</summary>
     public static Vector2 moveDirection { get => State.moveDirection; set => State.moveDirection = value; }
     /// <summary>Touch look input for this frame.</summary>
@@ -51,7 +54,7 @@ public static partial class GameSettings
     /// <summary>Kept for compatibility; nothing reads it.</summary>
     public static bool refillingAmmo { get => State.refillingAmmo; set => State.refillingAmmo = value; }
     /// <summary>A planted bomb is ticking.</summary>
-    public static bool C4on { get => State.C4on; set => State.C4on = value; }
+    public static bool C4on { get => Bomb.C4on; set => Bomb.C4on = value; }
     /// <summary>The current round is decided.</summary>
     public static bool TimeOff { get => State.TimeOff; set => State.TimeOff = value; }
     /// <summary>Show the bomb-carrier notice.</summary>
@@ -67,17 +70,17 @@ public static partial class GameSettings
     /// <summary>Plant abandoned: bomb back to idle.</summary>
     public static bool C4idle { get => State.C4idle; set => State.C4idle = value; }
     /// <summary>The bomb was defused.</summary>
-    public static bool Diffuse { get => State.Diffuse; set => State.Diffuse = value; }
+    public static bool Diffuse { get => Bomb.Diffuse; set => Bomb.Diffuse = value; }
     /// <summary>In NORMAL the local player may move.</summary>
     public static bool MoveOn { get => State.MoveOn; set => State.MoveOn = value; }
     /// <summary>The plant animation is playing.</summary>
     public static bool AnimOn { get => State.AnimOn; set => State.AnimOn = value; }
     /// <summary>A completed defuse was announced.</summary>
-    public static bool C4Diffuse { get => State.C4Diffuse; set => State.C4Diffuse = value; }
+    public static bool C4Diffuse { get => Bomb.C4Diffuse; set => Bomb.C4Diffuse = value; }
     /// <summary>Round winner by side name, or empty.</summary>
-    public static string WinTeam { get => State.WinTeam; set => State.WinTeam = value; }
+    public static string WinTeam { get => Bomb.WinTeam; set => Bomb.WinTeam = value; }
     /// <summary>Padded name of the bomb carrier, or empty.</summary>
-    public static string C4Who { get => State.C4Who; set => State.C4Who = value; }
+    public static string C4Who { get => Bomb.C4Who; set => Bomb.C4Who = value; }
     /// <summary>The match controller of the loaded map.</summary>
     public static RoomController? rc { get => State.rc; set => State.rc = value; }
     /// <summary>Offset for stored amounts; drawn once per peer.</summary>

@@ -28,8 +28,6 @@ public sealed class GameSettingsState
     public int switchWeaponIndex;
     /// <summary>Kept for compatibility; nothing reads it.</summary>
     public bool refillingAmmo;
-    /// <summary>A planted bomb is ticking.</summary>
-    public bool C4on;
     /// <summary>The current round is decided.</summary>
     public bool TimeOff;
     /// <summary>Show the bomb-carrier notice.</summary>
@@ -44,18 +42,10 @@ public sealed class GameSettingsState
     public bool C4Fire;
     /// <summary>Plant abandoned: bomb back to idle.</summary>
     public bool C4idle;
-    /// <summary>The bomb was defused.</summary>
-    public bool Diffuse;
     /// <summary>In NORMAL the local player may move.</summary>
     public bool MoveOn;
     /// <summary>The plant animation is playing.</summary>
     public bool AnimOn;
-    /// <summary>A completed defuse was announced.</summary>
-    public bool C4Diffuse;
-    /// <summary>Round winner by side name, or empty.</summary>
-    public string WinTeam;
-    /// <summary>Padded name of the bomb carrier, or empty.</summary>
-    public string C4Who;
     /// <summary>The match controller of the loaded map.</summary>
     public RoomController? rc;
     /// <summary>Offset for stored amounts; drawn once per peer.</summary>
@@ -156,8 +146,8 @@ public sealed class GameSettingsState
         lookDirection = Vector2.Zero;
         mobileFiring = mobileReloading = mobileAiming = mobileJumping = mobileCrounch = false;
         grenadeShoot = flashShoot = refillingAmmo = false;
-        C4on = TimeOff = ShowMessageBombMe = ShowBombPlace = C4CreateUI = AB = C4Fire = C4idle = false;
-        Diffuse = MoveOn = AnimOn = C4Diffuse = false;
+        TimeOff = ShowMessageBombMe = ShowBombPlace = C4CreateUI = AB = C4Fire = C4idle = false;
+        MoveOn = AnimOn = false;
         switchWeaponIndex = 1;
         cnst = random.Range(1111111, 9999999);
         defaultFOV = 60f;
@@ -180,8 +170,6 @@ public sealed class GameSettingsState
         playerKeys = KeyBindings.DefaultKeys.ToArray();
         playerKeysNames = KeyBindings.Names.ToArray();
         errorText = "";
-        WinTeam = "";
-        C4Who = "";
         currentGameMode = "";
         currentFPS = 100f;
         menuOpened = false;

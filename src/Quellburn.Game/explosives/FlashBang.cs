@@ -43,6 +43,7 @@ public sealed class FlashBang : Component
         timeLeft -= Time.deltaTime;
         if (timeLeft > 0) return;
 
+        Context.Get<ExplosiveStats>().FlashBurst();
         var at = transform.position;
         if (particleEffect is not null) GameObject.Destroy(particleEffect.Instantiate(at, transform.rotation), 0.75f);
         Grenade.Stop(rb);

@@ -36,6 +36,7 @@ public sealed class Grenade : Component, IThrownByPlayer
         timeLeft -= Time.deltaTime;
         if (timeLeft > 0) return;
 
+        Context.Get<ExplosiveStats>().GrenadeBurst();
         var at = transform.position;
         if (particleEffect is not null) GameObject.Destroy(particleEffect.Instantiate(at, transform.rotation), 0.75f);
         var audio = GetComponent<AudioSource>();

@@ -17,6 +17,8 @@ public sealed class KeyboardMouseControls : Component
     public const KeyCode GrenadeKey = KeyCode.Alpha4, FlashKey = KeyCode.Alpha5;
 
     bool firingWithKey;
+    // The Use key holds the plant or the defuse down, whichever it started.
+    bool plantingWithKey, defusingWithKey;
 
     protected override void Update()
     {
@@ -43,10 +45,14 @@ public sealed class KeyboardMouseControls : Component
         {
             if (firingWithKey) GameSettings.mobileFiring = false;
             firingWithKey = false;
+            ReleaseUse(rc);
             return;
         }
 
-        if (Input.GetKeyDown(keys[KeyBindings.Fire])) { GameSettings.mobileFiring = true; firingWithKey = true; }
+        UseKey(rc!, keys[KeyBindings.Use]);
+        // With the bomb in hand the fire button does nothing: the plant alone puts it down.
+        bool bombInHand = HeldFireType(rc!) == FireType.C4;
+        if (Input.GetKeyDown(keys[KeyBindings.Fire]) && !bombInHand) { GameSettings.mobileFiring = true; firingWithKey = true; }
         if (Input.GetKeyUp(keys[KeyBindings.Fire]) && firingWithKey)
         {
             firingWithKey = false;
@@ -71,6 +77,25 @@ public sealed class KeyboardMouseControls : Component
         // The explosives have no slot number: 4 and 5 draw them when carried, as their touch buttons do.
         if (Input.GetKeyDown(GrenadeKey) && weapons is { selectedGrenade: PlayerWeapons.OwnedGrenade }) weapons.SwitchWeaponGrenade();
         if (Input.GetKeyDown(FlashKey) && weapons is { selectedFlash: PlayerWeapons.OwnedFlash }) weapons.SwitchWeaponFlash();
+    }
+
+    void UseKey(RoomController rc, KeyCode use)
+    {
+        if (Input.GetKeyDown(use) && !plantingWithKey && !defusingWithKey)
+        {
+            if (BombControls.PressPlant(rc)) plantingWithKey = true;
+            else if (BombControls.PressDefuse(rc)) defusingWithKey = true;
+        }
+        // Leaving the bomb while holding the key ends the defuse, as lifting the finger would.
+        if (defusingWithKey && !rc.DiffuseTag) ReleaseUse(rc);
+        if (Input.GetKeyUp(use)) ReleaseUse(rc);
+    }
+
+    void ReleaseUse(RoomController? rc)
+    {
+        if (rc is not null && plantingWithKey) BombControls.ReleasePlant(rc);
+        if (rc is not null && defusingWithKey) BombControls.ReleaseDefuse(rc);
+        plantingWithKey = defusingWithKey = false;
     }
 
     static float Axis(KeyCode positive, KeyCode negative) =>

@@ -162,6 +162,15 @@ public sealed partial class RoomUI
         }
     }
 
+    /// <summary>A plant or defuse button was released: its progress starts again and the bar goes.</summary>
+    public void ResetBombBar(bool plant)
+    {
+        if (plant) C4Create = 0;
+        else DiffuseCreate = 0;
+        if (BombI is not null) BombI.rectTransform.sizeDelta = new Vector2(4, 7.5f);
+        ShowBar(false);
+    }
+
     void ShowBar(bool shown)
     {
         SetShown(BombI, shown);

@@ -7,10 +7,21 @@ public sealed partial class RoomController
 {
     // Our own status write is on its way back from the service; don't decide again until it lands.
     bool statusWritePending;
+    // A death was seen since the last step; the master checks the eliminations once for all of them.
+    bool eliminationDue;
+    // How the round being ended was decided.
+    RoundEnd roundEnd;
+    /// <summary>Seconds a "NORMAL" round-end screen lasts before the next round.</summary>
+    public const float RoundEndScreen = 4.75f;
 
     protected override void FixedUpdate()
     {
         if (!doneSetup) return;
+        if (eliminationDue)
+        {
+            eliminationDue = false;
+            if (IsMaster && currentGameMode == GameModes.Normal && currentGameStatus == 0) EliminationCheck();
+        }
         AgeFeeds(Time.fixedDeltaTime);
         RoundLogic();
         if (currentGameMode == GameModes.Normal)
@@ -29,7 +40,14 @@ public sealed partial class RoomController
             if (!normal || (!GameSettings.C4on && !GameSettings.TimeOff)) RunClock(roundDuration);
             if (IsMaster && !statusWritePending) MasterDecisions(normal);
         }
-        else if (!normal)
+        else if (normal)
+        {
+            // A master that inherited the room during a round-end screen finishes it: the routine that
+            // would have started the next round left with the old master.
+            if (IsMaster && !statusWritePending && !IsRunning(nameof(Restart)) && SharedClock - referenceTime >= RoundEndScreen)
+                StartNextRound(new PropertyTable());
+        }
+        else
         {
             // End screen of a "TDM" or "FFA" match.
             RunClock(5f);
@@ -72,6 +90,7 @@ public sealed partial class RoomController
                     if (!GameSettings.TimeOff)
                     {
                         GameSettings.TimeOff = true;
+                        roundEnd = RoundEnd.Time;
                         StartCoroutine(nameof(Restart), Restart(1, 1));
                     }
                     break;
@@ -83,6 +102,7 @@ public sealed partial class RoomController
             GameSettings.TimeOff = true;
             GameObject.Destroy(GameObject.Find("C4n(Clone)"));
             roundTimeString = "00:00";
+            roundEnd = RoundEnd.Defused;
             StartCoroutine(nameof(Restart), Restart(1, 3));
             return;
         }
@@ -90,6 +110,7 @@ public sealed partial class RoomController
         {
             GameSettings.TimeOff = true;
             roundTimeString = "00:00";
+            roundEnd = RoundEnd.Bomb;
             StartCoroutine(nameof(Restart), Restart(2, 3));
             return;
         }
@@ -152,6 +173,7 @@ public sealed partial class RoomController
     void EndRound(int who)
     {
         GameSettings.TimeOff = true;
+        roundEnd = who == 0 ? RoundEnd.Drawn : RoundEnd.Elimination;
         roundTimeString = "00:00";
         StartCoroutine(nameof(Restart), Restart(who, 3));
     }
@@ -177,14 +199,23 @@ public sealed partial class RoomController
         if (Who is 1 or 2)
         {
             string key = Who == 1 ? RoomKeys.TeamANormalScore : RoomKeys.TeamBNormalScore;
-            table[key] = props.GetInt(key) + 1;
+            table[key] = tally.Add(props, 0, key);
             Room?.SetCustomProperties(table);
             if (HasAvatar) ourPlayer!.AnnounceWin(Who);
             else AnnounceWinWithoutAvatar(Who);
             ResetGameStatus(Who, null);
         }
         else ResetGameStatus(3, null); // a drawn round
-        yield return new WaitForSeconds(4.75f);
+        int winsA = Who == 1 ? table.GetInt(RoomKeys.TeamANormalScore) : props.GetInt(RoomKeys.TeamANormalScore);
+        int winsB = Who == 2 ? table.GetInt(RoomKeys.TeamBNormalScore) : props.GetInt(RoomKeys.TeamBNormalScore);
+        RoundResults.Of(Context).Add(new RoundResults.Entry(roundEnd, Who, winsA, winsB));
+        yield return new WaitForSeconds(RoundEndScreen);
+        StartNextRound(table);
+    }
+
+    /// <summary>Master: a new carrier and status 0, written with whatever the round end still has to write.</summary>
+    void StartNextRound(PropertyTable table)
+    {
         C4WHO = GameSettings.C4Who = ChooseBombCarrier();
         table[RoomKeys.C4Who] = C4WHO;
         table[RoomKeys.GameStatus] = 0;
@@ -197,6 +228,10 @@ public sealed partial class RoomController
     {
         while (Network.playerList.Count == 0) yield return null;
         foreach (var p in Network.playerList.ToArray())
+        {
+            tally.Set(p.ID, PlayerKeys.Kills, 0);
+            tally.Set(p.ID, PlayerKeys.Deaths, 0);
             p.SetCustomProperties(new PropertyTable { [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0 });
+        }
     }
 }

@@ -4,7 +4,14 @@ using Quellburn.Engine;
 namespace Quellburn.Game;
 
 /// <summary>Options of a headless match: peers, mode, map and length.</summary>
-public sealed record HeadlessOptions(int Peers = 4, string Mode = GameModes.Tdm, string Map = "", float Seconds = 60f, int Seed = 1, float RoundDuration = 0);
+public sealed record HeadlessOptions(int Peers = 4, string Mode = GameModes.Tdm, string Map = "", float Seconds = 60f, int Seed = 1, float RoundDuration = 0)
+{
+    /// <summary>Share of unreliable datagrams lost on the way (the reliable ones are late instead).</summary>
+    public double Loss { get; init; }
+    /// <summary>One-way delay in seconds, plus a uniform extra of up to <see cref="Jitter"/>.</summary>
+    public double Latency { get; init; }
+    public double Jitter { get; init; }
+}
 
 /// <summary>
 /// Runs a whole match without a window: a relay and N bot peers in one process on a simulated clock,
@@ -31,6 +38,9 @@ public static class HeadlessMatch
         string map = o.Map.Length > 0 ? o.Map : DefaultMap(o.Mode);
         var sim = new Simulation(FrameSeconds);
         var relay = new LocalRelay(sim, o.Seed);
+        relay.Network.LossRate = o.Loss;
+        relay.Network.Latency = o.Latency;
+        relay.Network.Jitter = o.Jitter;
         var peers = new List<PeerContext>();
         for (int i = 0; i < Math.Max(1, o.Peers); i++)
         {

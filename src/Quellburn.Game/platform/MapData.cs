@@ -4,7 +4,7 @@ using Quellburn.Engine;
 namespace Quellburn.Game;
 
 /// <summary>What one line of a map file makes.</summary>
-public enum MapItemKind { Box, Ramp, Trigger, Water, Ladder, Point, Light }
+public enum MapItemKind { Box, Ramp, Trigger, Water, Ladder, Point, Light, Lightning }
 
 /// <summary>One object of a map: its kind, name, pose, size and the look and physics settings.</summary>
 public sealed class MapItem
@@ -28,6 +28,9 @@ public sealed class MapItem
     public Color Color { get; set; } = Color.white;
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
+    /// <summary>Lightning only: the sky between flashes and during one.</summary>
+    public Color Sky { get; set; } = new(0.3f, 0.34f, 0.42f);
+    public Color FlashSky { get; set; } = new(0.82f, 0.84f, 0.95f);
 }
 
 /// <summary>A parsed map: its materials, its objects in file order and its sky.</summary>

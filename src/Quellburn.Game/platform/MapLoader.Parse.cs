@@ -23,6 +23,7 @@ public static partial class MapLoader
         ["ladder"] = ["pos", "height", "width", "depth", "rot", "mat", "parent"],
         ["point"] = ["pos", "rot", "look", "parent"],
         ["light"] = ["kind", "pos", "rot", "look", "color", "intensity", "range", "parent"],
+        ["lightning"] = ["pos", "sky", "flash", "parent"],
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>Reads a map file's text. Throws <see cref="MapFormatException"/> naming the bad line.</summary>
@@ -127,6 +128,7 @@ public static partial class MapLoader
             "water" => MapItemKind.Water,
             "ladder" => MapItemKind.Ladder,
             "point" => MapItemKind.Point,
+            "lightning" => MapItemKind.Lightning,
             _ => MapItemKind.Light,
         };
         var item = new MapItem { Kind = kind, Name = name, Line = p.LineNo };
@@ -190,6 +192,11 @@ public static partial class MapLoader
                     if (p.Has("intensity")) item.Intensity = p.NonNegative("intensity");
                     if (p.Has("range")) item.Range = p.Positive("range");
                 }
+                break;
+            case MapItemKind.Lightning:
+                item.Position = p.Has("pos") ? p.Vector("pos") : Vector3.Zero;
+                if (p.Has("sky")) item.Sky = p.Color("sky");
+                if (p.Has("flash")) item.FlashSky = p.Color("flash");
                 break;
             default:
                 item.Position = p.Vector("pos");

@@ -129,6 +129,9 @@ public static partial class MapLoader
                 g.AddComponent<LadderScript>();
                 break;
             }
+            case MapItemKind.Lightning:
+                Weather.Lightning(g, item.Sky, item.FlashSky);
+                break;
             case MapItemKind.Light:
             {
                 var light = g.AddComponent<Light>();

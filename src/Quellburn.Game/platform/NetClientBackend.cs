@@ -70,6 +70,10 @@ public sealed class NetClientBackend : INetBackend
         .Select(r => new RoomListing(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, FromWire(r.CustomProperties)))
         .ToList();
 
+    public int RoomsOnServer => client.RoomsOnServer;
+
+    public void FindRoom(string exactName) => client.SetRoomListQuery(new RoomListQuery { Name = exactName });
+
     public bool MessageQueueRunning
     {
         get => client.IsMessageQueueRunning;

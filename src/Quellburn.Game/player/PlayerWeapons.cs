@@ -162,7 +162,20 @@ public sealed partial class PlayerWeapons : Component
         SwitchWeapon(w, true);
     }
 
-    public void SwitchWeaponC4() => SwitchWeapon(FirstPerson(C4, selectedC4), true);
+    public void SwitchWeaponC4()
+    {
+        if (FirstPerson(C4, selectedC4) is not { } bomb) return;
+        SwitchWeapon(bomb, true);
+        OutOfSlots();
+    }
+
+    // The bomb has no slot: once it is in hand any slot request counts, even the one last made, so the
+    // weapon keys and the switch button always bring a gun back (the carrier's first key press too).
+    void OutOfSlots()
+    {
+        previousWeaponIndex = 0;
+        GameSettings.switchWeaponIndex = 0;
+    }
 
     // Only an owned grenade or flashbang can be taken: the entries before them stand for "none".
     public void SwitchWeaponGrenade()
@@ -184,8 +197,11 @@ public sealed partial class PlayerWeapons : Component
     /// <summary>After a throw or plant: back to the primary, or the secondary without one.</summary>
     public void BombAfter()
     {
+        bool fromBomb = currentSelectedWeapon?.wSettings?.fireType == FireType.C4;
         if (HasPrimary) SwitchWeapon(FirstPerson(primaryWeapons, selectedPrimary), true);
         else SwitchWeapon(FirstPerson(secondaryWeapons, selectedSecondary), true);
+        // Slot 1 is what came back.
+        if (fromBomb) previousWeaponIndex = GameSettings.switchWeaponIndex = 1;
     }
 
     // ---- relays for copies on other peers ----

@@ -8,7 +8,7 @@ namespace Quellburn.Game;
 /// fire, reload, crouch and jump; it picks the smaller team, roams towards enemies, and aims with a
 /// human reaction time and an error that shrinks while it tracks.
 /// </summary>
-public sealed class PracticeBot : Component
+public sealed partial class PracticeBot : Component
 {
     /// <summary>Seconds from seeing an enemy to the first shot.</summary>
     public float reactionTime = 0.35f;
@@ -44,8 +44,9 @@ public sealed class PracticeBot : Component
 
         var eye = me.playerWeapons?.playerCamera?.position ?? me.transform.position + new Vector3(0, 1.65f, 0);
         PickTarget(rc, me, eye);
-        if (target is not null) Engage(me, eye);
-        else Roam(rc, me);
+        if (Throwing(me, eye)) { }
+        else if (target is not null) Engage(me, eye);
+        else if (!SeekGrenade(rc, me, eye)) Roam(rc, me);
         Unstick(me);
     }
 

@@ -8,7 +8,7 @@ public static class WeaponEffects
 {
     public const string Concrete = "ConcreteImpact", Metal = "MetalImpact", Blood = "BloodImpact", Casing = "Casing";
     /// <summary>The planted bomb's template; its copies are found by the name "C4n(Clone)".</summary>
-    public const string PlantedBomb = "C4n";
+    public const string PlantedBomb = BombTemplates.PlantedBomb;
 
     public static Prefab Impact(string name) => EffectTemplates.Impact(name, name switch
     {
@@ -19,5 +19,5 @@ public static class WeaponEffects
 
     public static Prefab CasingTemplate() => EffectTemplates.Casing(Casing);
 
-    public static Prefab Bomb() => new(PlantedBomb, () => new GameObject(PlantedBomb) { tag = "C4" });
+    public static Prefab Bomb() => BombTemplates.Planted();
 }

@@ -8,10 +8,10 @@ namespace Quellburn.Tests.Core;
 public class RemoteCallTests
 {
     /// <summary>
-    /// Entries whose handlers are being built: the bomb's calls (its own template).
-    /// Remove an entry here when its handler lands; the catalogue test fails until you do.
+    /// Entries whose handlers are being built. Remove an entry here when its handler lands; the catalogue
+    /// test fails until you do.
     /// </summary>
-    static readonly NetCall[] Pending = [RemoteCalls.Explode, RemoteCalls.Difuse2];
+    static readonly NetCall[] Pending = [];
 
     /// <summary>Where each call must be handled: the object it is addressed to.</summary>
     static readonly (string Template, NetCall[] Calls)[] Owners =
@@ -22,6 +22,7 @@ public class RemoteCallTests
             RemoteCalls.DamageRemote, RemoteCalls.KillPlayer, RemoteCalls.BoxC4Fire, RemoteCalls.DiffuseC4Now, RemoteCalls.WonCT,
             RemoteCalls.WonT, RemoteCalls.BombDmg, RemoteCalls.BombDmgLong, RemoteCalls.C4Dmg, RemoteCalls.C4DmgLong,
         ]),
+        (BombTemplates.PlantedBomb, [RemoteCalls.Explode, RemoteCalls.Difuse2]),
         // The controller also takes the win announcement when the master has no avatar to send it from.
         (ContentNames.RoomController,
             [RemoteCalls.PostActivityRemote, RemoteCalls.PostActivityRemoteWeapons, RemoteCalls.SendChatRemote, RemoteCalls.WonCT, RemoteCalls.WonT]),

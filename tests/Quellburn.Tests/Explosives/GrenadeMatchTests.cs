@@ -92,6 +92,39 @@ public class GrenadeMatchTests
     }
 
     [Fact]
+    public void Keys_4_and_5_draw_the_explosives_only_when_carried_and_releasing_fire_throws()
+    {
+        var x = new ExplosivesRig(GameModes.Tdm);
+        x.Place((x.A, new Vector3(0, 0, 0), 0), (x.B, new Vector3(40, 0, 40), 0), (x.C, new Vector3(-40, 0, 40), 0));
+        In(x.A, () => new GameObject("keys").AddComponent<KeyboardMouseControls>());
+        var weapons = AvatarOf(x.A, x.A)!.playerWeapons!;
+        void Tap(KeyCode key)
+        {
+            x.A.Input.ReportKey(key, true);
+            x.Rig.Sim.Step();
+            x.A.Input.ReportKey(key, false);
+            x.Rig.Sim.Step();
+        }
+        string Held() => weapons.currentSelectedWeapon!.weaponName;
+
+        Tap(KeyboardMouseControls.GrenadeKey);
+        Tap(KeyboardMouseControls.FlashKey);
+        Assert.Equal("USP-45", Held()); // none carried: nothing happens
+        In(x.A, () => weapons.selectedFlash = PlayerWeapons.OwnedFlash);
+        Tap(KeyboardMouseControls.FlashKey);
+        Assert.Equal("FLASHBANG", Held());
+        x.Rig.Run(1.2);
+        var fire = In(x.A, () => GameSettings.playerKeys[KeyBindings.Fire]);
+        x.A.Input.ReportKey(fire, true);
+        x.Rig.Run(0.5); // held: the pin comes out, nothing leaves the hand
+        Assert.Empty(x.A.Scenes.All<FlashBang>());
+        x.A.Input.ReportKey(fire, false);
+        x.Rig.Run(0.5);
+        Assert.Equal(0, weapons.selectedFlash);
+        foreach (var p in x.All) Assert.Single(p.Scenes.All<FlashBang>());
+    }
+
+    [Fact]
     public void A_flashbang_in_sight_blinds_who_looks_at_it_and_not_who_looks_away()
     {
         var x = new ExplosivesRig(GameModes.Tdm);

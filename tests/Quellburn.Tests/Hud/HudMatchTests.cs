@@ -34,7 +34,7 @@ public class HudMatchTests
     }
 
     [Fact]
-    public void A_completed_defuse_is_told_to_every_peer_and_only_by_the_owner()
+    public void A_defuse_is_announced_only_by_the_owner_and_never_without_a_bomb_to_defuse()
     {
         var rig = new MatchRig(GameModes.Tdm);
         var a = rig.Join("Alpha");
@@ -48,9 +48,10 @@ public class HudMatchTests
         rig.Run(0.3);
         Assert.False(In(a, () => GameSettings.C4Diffuse) || In(b, () => GameSettings.C4Diffuse));
 
+        // Its owner announces it, but no peer believes a defuse with no bomb ticking.
         var own = AvatarOf(b, b)!;
         In(b, own.DiffuseC4);
         rig.Run(0.3);
-        Assert.True(In(a, () => GameSettings.C4Diffuse) && In(b, () => GameSettings.C4Diffuse));
+        Assert.False(In(a, () => GameSettings.C4Diffuse) || In(b, () => GameSettings.C4Diffuse));
     }
 }

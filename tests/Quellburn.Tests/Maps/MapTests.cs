@@ -75,6 +75,12 @@ public class MapTests
         for (int i = 0; i < 20; i++) { cc.Move(new Vector3(0, -0.3f, 0)); ctx.Frame(0.02f); }
         Assert.True(cc.isGrounded);
         Assert.Contains(PhysicsWorld.Of(ctx).TriggersTouching(cc), c => c.gameObject.CompareTag("A"));
+        // The weather: a storm whose light and bolt stay dark until a player's camera is there.
+        var storm = GameObject.Find("Storm")!.GetComponent<LightningScript>()!;
+        Assert.Equal(new Color(0.44f, 0.5f, 0.6f), storm.mainBackgroundColor);
+        Assert.Equal(3, storm.lightningSprites.Length);
+        Assert.False(storm.lightObject!.enabled);
+        Assert.Null(GameObject.Find("Kiln")?.GetComponent<LightningScript>());
     }
 
     [Theory]
@@ -90,6 +96,7 @@ public class MapTests
     [InlineData("box Crate pos=1e30,1,0 size=1,1,1", 1, "not a usable number")]
     [InlineData("box", 1, "box needs a name")]
     [InlineData("light L kind=Spot", 1, "unknown light kind")]
+    [InlineData("lightning Storm sky=1,1", 1, "'sky' needs")]
     public void Bad_lines_are_refused_with_their_line_number(string text, int line, string message)
     {
         var ex = Assert.Throws<MapFormatException>(() => MapLoader.Parse(text, "Bad"));

@@ -8,6 +8,8 @@ namespace Quellburn.Tests.Match;
 sealed class MatchRig
 {
     public const string MapName = "TestYard";
+    /// <summary>Centre of the test map's bomb site "A" (a 12 x 4 x 12 volume).</summary>
+    public static readonly Vector3 SiteA = new(0, 2, 40);
     public readonly Simulation Sim = new(1f / 30f);
     public readonly LocalRelay Relay;
     public readonly List<PeerContext> Peers = new();
@@ -57,6 +59,12 @@ sealed class MatchRig
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        // A bomb site well away from the spawns.
+        var site = new GameObject("SiteA") { tag = "A" };
+        site.transform.position = SiteA;
+        var volume = site.AddComponent<BoxCollider>();
+        volume.size = new Vector3(12, 4, 12);
+        volume.isTrigger = true;
         var refs = new GameObject("_ReferencePoints").transform;
         Place(refs, "WelcomeCamera", new Vector3(0, 30, -30));
         var he = Place(refs, "Hegrenades", Vector3.Zero);

@@ -129,12 +129,17 @@ public class RelayLimitTests
         Assert.InRange(rig.Server.Stats.RoomListPagesOut - pagesBefore, 8, 16);
 
         // What the browser asks for: by name, without full rooms; or one room by its exact name.
+        newcomer.SetRoomListQuery(new RoomListQuery { Order = RoomListOrder.Name });
+        Assert.True(rig.RunUntil(() => newcomer.RoomList[0].Name == "room000"));
+        Assert.Equal("room199", newcomer.RoomList[^1].Name);
         newcomer.SetRoomListQuery(new RoomListQuery { Order = RoomListOrder.Name, HideFull = true });
-        Assert.True(rig.RunUntil(() => newcomer.RoomsOnServer == 200));
-        Assert.Equal("room001", newcomer.RoomList[0].Name);
+        Assert.True(rig.RunUntil(() => newcomer.RoomList[0].Name == "room001"));
+        Assert.Equal("room299", newcomer.RoomList[^1].Name);
+        Assert.Equal(300, newcomer.RoomsOnServer);
         newcomer.SetRoomListQuery(new RoomListQuery { Name = "room297" });
         Assert.True(rig.RunUntil(() => newcomer.RoomList.Count == 1));
         Assert.Equal("room297", newcomer.RoomList[0].Name);
+        Assert.Equal(300, newcomer.RoomsOnServer);
 
         foreach (var o in owners) o.Disconnect();
         newcomer.SetRoomListQuery(new RoomListQuery());
@@ -365,5 +370,18 @@ public class RelayLimitTests
         var outcomes = shared.Select(c => JoinOutcome(rig, c, "lan", new RoomOptions { MaxPlayers = 16 })).ToList();
         Assert.Equal([null, null, null, null, "too many players from one address"], outcomes);
         Assert.Null(JoinOutcome(rig, shared[4], "lan2"));
+    }
+
+    [Fact]
+    public void The_network_library_log_is_passed_on_at_a_bounded_rate_with_a_count_of_what_was_held_back()
+    {
+        // Not installed: the library's logger is one per process, and other tests run relays meanwhile.
+        var log = new LibraryLog(keep: true, linesPerMinute: 30);
+        for (int i = 0; i < 10_000; i++) ((LiteNetLib.INetLogger)log).WriteNet(LiteNetLib.NetLogLevel.Error, "[NM] DataReceived: bad!");
+        var lines = new List<string>();
+        log.Drain(lines.Add);
+        Assert.Equal(30, lines.Count);
+        Assert.Equal(9_970, log.Suppressed);
+        Assert.All(lines, l => Assert.StartsWith("network library Error: [NM] DataReceived: bad!", l, StringComparison.Ordinal));
     }
 }
