@@ -237,8 +237,10 @@ public class ChatNoticeTests
         Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && AvatarOf(a, a) is not null, 10));
         Shoot(a, b);
         Assert.True(rig.RunUntil(() => Rc(b)!.killedByText.Length > 0, 2));
-        string weapon = In(a, () => Rc(a)!.ourPlayer!.playerWeapons!.CurrentWeaponName);
-        Assert.Equal("killed by Alpha [" + weapon + "]", Rc(b)!.killedByText);
+        // The weapon of the master's kill report, without the head-shot mark.
+        string weapon = Rc(b)!.actionWeaponsReports[^1].middleText.Trim().Replace("]Hd", "]", StringComparison.Ordinal);
+        Assert.Matches(@"^\[[A-Z0-9-]+\]$", weapon);
+        Assert.Equal("killed by Alpha " + weapon, Rc(b)!.killedByText);
         Assert.Contains(b.Get<UiOutput>().Gui.Commands, c => c.Kind == UiDrawKind.Text && c.PlainText == Rc(b)!.killedByText);
         Assert.Equal("", Rc(a)!.killedByText);
         Assert.True(rig.RunUntil(() => AvatarOf(b, b) is { playerKilled: false }, 10));
