@@ -102,6 +102,8 @@ public static class AvatarTemplate
         Radar(root);
         pn.walkingAudio = Child(root, "WalkingAudio", Vector3.Zero).AddComponent<AudioSource>();
         Arm(root, cam, body, weapons);
+        foreach (var list in new[] { weapons.primaryWeapons, weapons.secondaryWeapons, weapons.specialWeapons, weapons.Grenade, weapons.Flash })
+            foreach (var record in list) record.gunPreview = WeaponPreviews.For(record.name);
         return root;
     }
 
