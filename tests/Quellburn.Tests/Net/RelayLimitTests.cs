@@ -85,8 +85,8 @@ public class RelayLimitTests
         // The relay's answer is cut short on the way: the client sees an unreadable joined message.
         var link = rig.Network.Links.Last();
         rig.Server.Update(rig.Now + 0.001);
-        var joined = Assert.Single(link.ToClient, p => p.Data.Length > 0 && p.Data[0] == (byte)MessageType.Joined);
-        joined.Data = joined.Data[..^3];
+        var joined = Assert.Single(link.ToClient, p => p.Length > 0 && p.Data[0] == (byte)MessageType.Joined);
+        joined.Length -= 3;
         Assert.True(rig.RunUntil(() => failed is not null));
         Assert.Equal("room data unreadable", failed);
         Assert.False(c.InRoom);
