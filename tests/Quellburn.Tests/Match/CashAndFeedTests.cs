@@ -165,10 +165,10 @@ public class CashAndFeedTests
         Assert.False(In(a, () => GameSettings.menuOpened));
 
         // Typed into the chat entry, the letter is text.
-        rc.mc!.chatState = ChatState.Chat;
+        In(a, () => rc.mc!.OpenEntry(ChatState.Public));
         PressB(rig, a);
         Assert.False(rc.showBuyMenu);
-        rc.mc.chatState = ChatState.None;
+        In(a, () => rc.mc!.CloseEntry());
 
         PressB(rig, a);
         Assert.True(rc.showBuyMenu);
