@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public string Map { get; private set; } = "";
     /// <summary>Team to join at once (0 spectate, 1, 2), skipping the team choice; null shows it.</summary>
     public int? Team { get; private set; }
+    /// <summary>With --headless and --server: the room on that relay that the bots join.</summary>
+    public string? JoinRoom { get; private set; }
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
@@ -55,7 +57,9 @@ public sealed class DesktopOptions
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
-                                 --peers N (default 4) --seconds S (default 60) with --mode and --map
+                                 --peers N (default 4) --seconds S (default 60) with --mode and --map;
+                                 with --server HOST:PORT --join ROOM --bots N, N bots play in that
+                                 room of a running relay for S real seconds
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
@@ -87,6 +91,10 @@ public sealed class DesktopOptions
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
                     o.ServerHost = host;
                     o.ServerPort = port;
+                    break;
+                case "--join":
+                    o.JoinRoom = Next();
+                    if (string.IsNullOrWhiteSpace(o.JoinRoom) || o.JoinRoom.Length > 64) { error = "--join needs a room name"; return null; }
                     break;
                 case "--name":
                     o.PlayerName = Next();
@@ -147,6 +155,11 @@ public sealed class DesktopOptions
             }
         }
         o.Extra = extra;
+        if (o.JoinRoom is not null && (!o.Headless || o.ServerHost is null))
+        {
+            error = "--join goes with --headless and --server HOST:PORT";
+            return null;
+        }
         return o;
     }
 

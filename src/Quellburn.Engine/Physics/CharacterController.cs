@@ -165,6 +165,27 @@ public sealed class CharacterController : Collider
         return pos;
     }
 
+    /// <summary>The sideways move that takes this capsule (at <paramref name="pos"/>) clear of another one.</summary>
+    Vector3 ApartFrom(CharacterController other, Vector3 pos, float r)
+    {
+        other.Segment(other.transform.position, out var oa, out _, out float or);
+        Segment(pos, out var a, out _, out _);
+        var d = new Vector3(a.X - oa.X, 0, a.Z - oa.Z);
+        float len = d.Length();
+        float need = r + or + Gap - len;
+        if (need <= 0f) return Vector3.Zero;
+        // Exactly on top of each other: each side of the pair steps its own way, decided by names so that
+        // every peer's copies of the two agree.
+        if (len < 1e-4f)
+        {
+            int order = string.CompareOrdinal(gameObject.name, other.gameObject.name);
+            if (order == 0) order = id.CompareTo(other.id);
+            d = new Vector3(order <= 0 ? 1f : -1f, 0, 0);
+            len = 1f;
+        }
+        return d / len * MathF.Min(need, r);
+    }
+
     void Resolve(ref Vector3 pos, Phase phase, bool stepping, ref CollisionFlags flags)
     {
         float walkableY = MathF.Cos(MathX.Clamp(slopeLimit, 0f, 90f) * MathX.Deg2Rad);
@@ -175,6 +196,16 @@ public sealed class CharacterController : Collider
             {
                 Segment(pos, out var a, out var b, out float r);
                 if (!Geometry.Penetration(c.Shape, a, b, r + Gap, skinWidth, out var n, out float depth, out var pt)) continue;
+                if (c is CharacterController other)
+                {
+                    // Another capsule is never ground to stand on: overlapping ones only part sideways,
+                    // or one would climb the other and be thrown up or off.
+                    flags |= CollisionFlags.Sides;
+                    if (depth <= 1e-6f) continue;
+                    pos += ApartFrom(other, pos, r);
+                    pushed = true;
+                    continue;
+                }
                 CollisionFlags side = pt.Y < a.Y - 1e-4f ? CollisionFlags.Below : pt.Y > b.Y + 1e-4f ? CollisionFlags.Above : CollisionFlags.Sides;
                 flags |= side;
                 bool walkable = side == CollisionFlags.Below && n.Y >= walkableY - 1e-4f;

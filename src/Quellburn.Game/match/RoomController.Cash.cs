@@ -133,17 +133,22 @@ public sealed partial class RoomController
         TessivarX.Play();
     }
 
-    /// <summary>Tells every peer about a kill made by the local player.</summary>
-    public void ReportKill(string killedName, string weaponName, int killedTeam) =>
+    /// <summary>Master: tells every peer about a kill, credited to <paramref name="killer"/>.</summary>
+    public void ReportKill(NetPlayer killer, string killedName, string weaponName, int killedTeam)
+    {
+        int killerTeam = killer.customProperties.GetInt(PlayerKeys.Team);
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemoteWeapons, RpcTarget.All,
-            new ActivityReportArgs(Me?.name ?? "", weaponName, killedName, ourTeam, killedTeam));
+            new ActivityReportArgs(killer.name, weaponName, killedName, killerTeam is 1 or 2 ? killerTeam : 0, killedTeam));
+    }
 
+    /// <summary>Adds an activity-feed entry on this peer.</summary>
     public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         AddReport(actionReports, GameSettings.actionReportsLimit, leftText, middleText, rightText, leftColorRef, rightColorRef);
         GameSettings.updateActionReports = true;
     }
 
+    /// <summary>Adds a weapon kill report on this peer.</summary>
     public void PostActivityRemoteWeapons(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         AddReport(actionWeaponsReports, GameSettings.actionWeaponReportsLimit, leftText, middleText, rightText, leftColorRef, rightColorRef);

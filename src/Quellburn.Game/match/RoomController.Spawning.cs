@@ -52,8 +52,6 @@ public sealed partial class RoomController
             if (currentGameMode == GameModes.Normal && !ResetOn)
             {
                 Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
-                howPlayer = teamAPlayers.Count + teamBPlayers.Count;
-                Room?.SetCustomProperties(new PropertyTable { [RoomKeys.HowPlayer] = howPlayer });
                 StartFollow = true;
             }
         }
@@ -64,7 +62,6 @@ public sealed partial class RoomController
             if (countdown) RestartCoroutine(nameof(PrepareRespawnCountdown), PrepareRespawnCountdown());
         }
 
-        if (wasSwitched) JoinedTeam(team);
     }
 
     IEnumerator PrepareRespawnCountdown()
@@ -93,14 +90,37 @@ public sealed partial class RoomController
         currentRespawnTime = -1;
     }
 
-    /// <summary>Tells every peer which team the local player chose.</summary>
-    public void JoinedTeam(int team)
+    /// <summary>Master: tells every peer which team a player chose.</summary>
+    public void JoinedTeam(NetPlayer player, int team)
     {
         string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
         if (team is not (1 or 2)) team = 0;
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            new ActivityReportArgs("", (Me?.name ?? "") + xml?.button73, teamName, 0, team));
+            new ActivityReportArgs("", player.name + xml?.button73, teamName, 0, team));
     }
+
+    /// <summary>
+    /// Every peer: a player's "Team" changed. The master announces the choice; the change owes a fresh life
+    /// where the chooser's peer will spawn at once (in "NORMAL" only while the teams hold fewer than two).
+    /// </summary>
+    void TeamSeen(NetPlayer player, int team)
+    {
+        int old = lives.TeamOf(player.ID);
+        lives.SeenTeam(player.ID, team);
+        if (old < 0 || old == team) return;
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID);
+        else lives.Withhold(player.ID);
+        if (IsMaster) JoinedTeam(player, team);
+    }
+
+    /// <summary>Every peer: an avatar died; it is owed a new life where the mode respawns.</summary>
+    public void AvatarDied(int actor)
+    {
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor);
+    }
+
+    static int InTeamsBesides(int actor) =>
+        Network.playerList.Count(p => p.ID != actor && p.customProperties.GetInt(PlayerKeys.Team) is 1 or 2);
 
     /// <summary>Creates the local avatar at a spawn point of the team (team 0 keeps the overview camera).</summary>
     public void SpawnPlayer(int team)
@@ -158,23 +178,64 @@ public sealed partial class RoomController
         if (ru is not null) ru.C4Create = ru.DiffuseCreate = 0;
     }
 
+    /// <summary>A player stands closer than this to a spawn point: it is taken.</summary>
+    public const float SpawnClearance = 1.2f;
+
+    // Set while a round or match start spawns us: every peer spawns in the same moment then, before any
+    // of them can see where the others went.
+    bool spawningTogether;
+
     /// <summary>
-    /// A spawn point of the mode's lists, drawn uniformly over the whole list (in "FFA" over both lists
-    /// together); null when there is none.
+    /// A free spawn point of the mode's lists (in "FFA" both lists together), drawn uniformly; null when
+    /// there is none. At a round or match start, when the others cannot be seen yet, the team shares one
+    /// shuffle of the points drawn from the round's reference time and each takes the point of its place in
+    /// the team, so team-mates never land on the same point while each point stays equally likely.
     /// </summary>
     public Transform? PickSpawnPoint(int team)
     {
-        if (currentGameMode == GameModes.Ffa)
+        var pool = currentGameMode == GameModes.Ffa
+            ? teamASpawnPoints.Concat(teamBSpawnPoints).ToList()
+            : currentGameMode == GameModes.Normal
+                ? (team == 1 ? teamANormalPoints : teamBNormalPoints)
+                : (team == 1 ? teamASpawnPoints : teamBSpawnPoints);
+        if (pool.Count == 0) return null;
+        var free = pool.Where(IsFree).ToList();
+        if (free.Count == 0) free = pool.ToList();
+        if (spawningTogether && SharedOrder(pool, team) is { } order)
+            return order.FirstOrDefault(free.Contains) ?? free[Rand.Range(0, free.Count)];
+        return free[Rand.Range(0, free.Count)];
+    }
+
+    bool IsFree(Transform point)
+    {
+        var at = point.position;
+        foreach (var other in Context.Scenes.All<PlayerNetwork>())
         {
-            int n = teamASpawnPoints.Count + teamBSpawnPoints.Count;
-            if (n == 0) return null;
-            int i = Rand.Range(0, n);
-            return i < teamASpawnPoints.Count ? teamASpawnPoints[i] : teamBSpawnPoints[i - teamASpawnPoints.Count];
+            if (other.IsDestroyed || !other.gameObject.IsAlive || other.playerKilled || other == ourPlayer) continue;
+            var d = other.transform.position - at;
+            if (MathF.Abs(d.Y) < 2.5f && new Vector2(d.X, d.Z).Length() < SpawnClearance) return false;
         }
-        var list = currentGameMode == GameModes.Normal
-            ? (team == 1 ? teamANormalPoints : teamBNormalPoints)
-            : (team == 1 ? teamASpawnPoints : teamBSpawnPoints);
-        return list.Count == 0 ? null : list[Rand.Range(0, list.Count)];
+        return true;
+    }
+
+    /// <summary>The team's shared shuffle of the points, starting at this player's place in the team; null when not in it.</summary>
+    List<Transform>? SharedOrder(List<Transform> pool, int team)
+    {
+        var mates = Network.playerList
+            .Where(p => p.customProperties.TryGetInt(PlayerKeys.Team, out var t) && t == team)
+            .Select(p => p.ID).Order().ToList();
+        int rank = Me is null ? -1 : mates.IndexOf(Me.ID);
+        if (rank < 0) return null;
+        var shuffled = pool.ToList();
+        // A seed every peer computes alike (no per-process string hashes).
+        var random = new Random(BitConverter.SingleToInt32Bits(referenceTime) * 31 + team);
+        for (int i = shuffled.Count - 1; i > 0; i--)
+        {
+            int j = random.Next(i + 1);
+            (shuffled[i], shuffled[j]) = (shuffled[j], shuffled[i]);
+        }
+        int first = rank % shuffled.Count;
+        return shuffled.Skip(first).Concat(shuffled.Take(first)).ToList();
     }
 
     IEnumerator PurchaseTimer()

@@ -38,6 +38,8 @@ public sealed class NetSession
     public IReadOnlyList<NetPlayer> Players => order;
     /// <summary>Calls and records dropped: unknown call or object, no handler, arguments the call's record refused.</summary>
     public int Dropped { get; private set; }
+    /// <summary>Which creations this peer makes and accepts; the relay enforces the same rules.</summary>
+    public Quellburn.Net.Server.ObjectCreationPolicy? CreationPolicy { get; set; } = MatchCreationRules.Policy;
     readonly CallWriter callWriter = new();
     double dropLogAt = double.NegativeInfinity;
     int dropsUnlogged;
@@ -81,7 +83,7 @@ public sealed class NetSession
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation)
     {
         var prefab = ctx.Templates.Get(template);
-        if (prefab is null || Backend is null || !InRoom)
+        if (prefab is null || Backend is null || !InRoom || !Permits(LocalId, template, 0))
         {
             ctx.Log.Write($"Cannot create networked '{template}'");
             return null;
@@ -114,6 +116,13 @@ public sealed class NetSession
             view.viewID = viewId;
         }
         return go;
+    }
+
+    bool Permits(int owner, string template, int viewId)
+    {
+        if (CreationPolicy is not { } policy) return true;
+        int live = views.Values.Count(v => v.ownerId == owner && v.templateName == template && !v.IsDestroyed);
+        return policy(new Quellburn.Net.Server.ObjectCreation(owner, owner == MasterId, template, viewId, live));
     }
 
     internal void Register(NetView v)
@@ -229,7 +238,14 @@ public sealed class NetSession
 
     public void ReportObjectCreated(int viewId, int ownerId, string template, Vector3 position, Quaternion rotation)
     {
+        // Numbers below the first created one belong to the objects every map has (the controller, the bomb).
+        if (viewId < Quellburn.Net.Protocol.NetLimits.ViewIdsPerActor || viewId / Quellburn.Net.Protocol.NetLimits.ViewIdsPerActor != ownerId)
+        {
+            Drop($"creation of '{template}' as object {viewId} by {ownerId}");
+            return;
+        }
         if (views.ContainsKey(viewId)) return;
+        if (!Permits(ownerId, template, viewId)) { Drop($"creation of '{template}' by {ownerId}"); return; }
         var prefab = ctx.Templates.Get(template);
         if (prefab is null) { Drop($"unknown template '{template}'"); return; }
         Spawn(prefab, viewId, ownerId, position, rotation);

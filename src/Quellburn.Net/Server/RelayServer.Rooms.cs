@@ -95,6 +95,13 @@ public sealed partial class RelayServer
             Drop(s, DropReason.TooLarge, "room properties at creation");
             return "room properties too large";
         }
+        if (options.PropertyWrites is { } policy)
+            foreach (var (key, value) in start)
+            {
+                if (policy(new PropertyWrite(0, 0, true, key, value, AtCreation: true))) continue;
+                Drop(s, DropReason.NotAllowed, $"room created with property {key}");
+                return $"room property {key} refused";
+            }
         return null;
     }
 
@@ -155,7 +162,11 @@ public sealed partial class RelayServer
         if (room.CleanupCacheOnLeave)
         {
             room.Cache.RemoveAll(e => e.Sender == s.Actor || (room.Views.TryGetValue(e.ViewId, out var owner) && owner == s.Actor));
-            foreach (var view in room.Views.Where(v => v.Value == s.Actor).Select(v => v.Key).ToList()) room.Views.Remove(view);
+            foreach (var view in room.Views.Where(v => v.Value == s.Actor).Select(v => v.Key).ToList())
+            {
+                room.Views.Remove(view);
+                room.ViewTemplates.Remove(view);
+            }
         }
         if (room.Master == s.Actor) room.Master = room.Players.Keys.First();
         SendToRoom(room, new PlayerLeftMessage { Actor = s.Actor, MasterActor = room.Master }, 0);

@@ -127,8 +127,20 @@ public sealed partial class RelayServer
             Drop(s, DropReason.NotAllowed, $"instantiate of view {m.ViewId} by actor {s.Actor}");
             return;
         }
+        if (options.ObjectCreations is { } policy)
+        {
+            int live = 0;
+            foreach (var (view, owner) in room.Views)
+                if (owner == s.Actor && room.ViewTemplates.TryGetValue(view, out var t) && t == m.Template) live++;
+            if (!policy(new ObjectCreation(s.Actor, room.Master == s.Actor, m.Template, m.ViewId, live)))
+            {
+                Drop(s, DropReason.NotAllowed, $"instantiate of '{m.Template}' by actor {s.Actor}");
+                return;
+            }
+        }
         m.Owner = s.Actor;
         room.Views[m.ViewId] = s.Actor;
+        room.ViewTemplates[m.ViewId] = m.Template;
         SendToRoom(room, m, s.Actor);
         room.Cache.Add(new Room.CachedEvent(m.ViewId, s.Actor, true, writer.ToArray()));
     }
@@ -152,6 +164,7 @@ public sealed partial class RelayServer
             return;
         }
         room.Views.Remove(m.ViewId);
+        room.ViewTemplates.Remove(m.ViewId);
         room.Cache.RemoveAll(e => e.ViewId == m.ViewId);
         m.Sender = s.Actor;
         SendToRoom(room, m, s.Actor);

@@ -59,10 +59,13 @@ public sealed class RelayServerOptions
     /// <summary>State batches are cut at this many bytes so that each fits one datagram.</summary>
     public int MaxStateBatchBytes { get; set; } = 1000;
     /// <summary>
-    /// Who may write which property key; a write that breaks it is dropped whole and counted. Null lets
-    /// every player write every key. The game's relays use <see cref="MatchPropertyRules.Policy"/>.
+    /// Who may write which property key, also among the properties a room is created with; a write that
+    /// breaks it is dropped whole and counted, a creation refused. Null lets every player write every key.
+    /// The relay knows no game: whoever starts it hands it the game's rules.
     /// </summary>
-    public PropertyWritePolicy? PropertyWrites { get; set; } = MatchPropertyRules.Policy;
+    public PropertyWritePolicy? PropertyWrites { get; set; }
+    /// <summary>Which templates a player may create objects from; a refused creation is dropped and counted. Null allows all.</summary>
+    public ObjectCreationPolicy? ObjectCreations { get; set; }
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
 }

@@ -41,10 +41,19 @@ public class DesktopOptionsTests
     [InlineData("--throw", "grenade")]
     [InlineData("--throw", "rock@10")]
     [InlineData("--throw", "flash@0")]
+    [InlineData("--join", "Arena")] // only with --headless and --server
     public void RejectsBadValues(string option, string value)
     {
         Assert.Null(DesktopOptions.Parse([option, value], out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Headless_bots_can_join_a_room_of_a_running_relay()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--server", "127.0.0.1:5055", "--join", "Arena", "--bots", "3"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("Arena", 3, 5055), (o.JoinRoom, o.Bots, o.ServerPort));
     }
 
     [Fact]

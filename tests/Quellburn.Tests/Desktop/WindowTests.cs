@@ -136,7 +136,7 @@ public class WindowTests
     [WindowFact]
     public void A_match_with_bots_shows_the_first_person_view_and_the_hud()
     {
-        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback)!;
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
         var pic = Shoot("--server", $"127.0.0.1:{relay.Port}", "--bots", "3", "--team", "1", "--frames", "600");
         int distinct = pic.Pixels.Select(p => (p.R >> 4, p.G >> 4, p.B >> 4)).Distinct().Count();
         Assert.True(distinct >= 24, $"only {distinct} distinct colours");

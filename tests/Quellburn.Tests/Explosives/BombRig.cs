@@ -28,6 +28,8 @@ sealed class BombRig
         Rig.Choose(B, 2);
         Rig.Choose(C, teamC);
         Rig.Run(0.5);
+        // A round start owes everyone a fresh life; the master gives full health to those lives only.
+        foreach (var p in All) Rc(p)!.lives.OweEveryone();
         In(B, () => Rc(B)!.SpawnPlayer(2));
         In(C, () => Rc(C)!.SpawnPlayer(teamC));
         Assert.True(Rig.RunUntil(() => All.All(p => All.All(q => AvatarOf(p, q) is not null)), 5), "not every peer sees every avatar");
@@ -66,8 +68,9 @@ sealed class BombRig
     public void Plant()
     {
         Place((Carrier, SiteA with { Y = 0 }));
-        Assert.True(Rig.RunUntil(() => Held(Carrier) == FireType.C4, 2), "the bomb never came into the carrier's hand");
-        Key(Carrier, KeyCode.F, true);
+        Key(Carrier, KeyCode.F, true); // takes the bomb into the hand, wherever it was
+        Rig.Run(0.1);
+        Assert.Equal(FireType.C4, Held(Carrier));
         Assert.True(Rig.RunUntil(() => All.All(p => Bomb(p) is not null), 7), "the bomb is not down on every peer");
         Key(Carrier, KeyCode.F, false);
         Rig.Run(0.2);

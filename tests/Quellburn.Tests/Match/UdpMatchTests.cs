@@ -12,7 +12,7 @@ namespace Quellburn.Tests.Match;
 /// <summary>Two game peers over real UDP on loopback, on the wall clock, for a few seconds at most.</summary>
 public sealed class UdpMatchTests : IDisposable
 {
-    readonly UdpRelayHost relay = UdpRelayHost.TryStart(0, IPAddress.Loopback) ?? throw new InvalidOperationException("no port");
+    readonly UdpRelayHost relay = UdpRelayHost.TryStart(0, IPAddress.Loopback, GameRelayOptions.Create()) ?? throw new InvalidOperationException("no port");
     readonly List<PeerContext> peers = new();
 
     public void Dispose()

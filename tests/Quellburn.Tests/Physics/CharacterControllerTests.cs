@@ -153,3 +153,36 @@ public class CharacterControllerTests
         Assert.Equal(0f, c.velocity.X, 2);
     }
 }
+
+public class OverlappingControllerTests
+{
+    /// <summary>Two players put into the same place (or nearly): they part sideways and neither leaves the ground.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 0f)]
+    [InlineData(0f, 0.3f)]
+    [InlineData(0.4f, 0.2f)]
+    public void Two_overlapping_capsules_part_sideways_and_neither_is_launched(float dx, float dy)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var a = s.Controller(new Vector3(0, 0.1f, 0));
+        var b = s.Controller(new Vector3(dx, 0.1f + dy, 0));
+        float highest = 0;
+        var fall = Vector3.Zero;
+        for (int i = 0; i < 120; i++)
+        {
+            // As the movement controller moves a standing player: a small push down plus gravity while airborne.
+            foreach (var c in new[] { a, b })
+            {
+                var flags = c.Move(new Vector3(0, -0.75f * 6.75f, 0) * 0.02f + fall);
+                highest = MathF.Max(highest, c.transform.position.Y);
+            }
+            s.Run(1);
+        }
+        Assert.True(highest < 0.6f, $"a capsule rose to {highest}");
+        var apart = a.transform.position - b.transform.position;
+        Assert.True(new Vector2(apart.X, apart.Z).Length() >= 0.95f, $"still overlapping: {apart}");
+        Assert.True(a.isGrounded && b.isGrounded);
+    }
+}
