@@ -40,6 +40,8 @@ public sealed class DesktopOptions
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
     public IReadOnlyList<string> Extra { get; private set; } = Array.Empty<string>();
     public IReadOnlyList<string> Raw { get; private set; } = Array.Empty<string>();
+    /// <summary>Scripted input played into the window; null without one.</summary>
+    public IReadOnlyList<Input.ScriptStep>? Script { get; private set; }
 
     public const string Usage = """
         usage: Quellburn.Desktop [options]
@@ -53,6 +55,8 @@ public sealed class DesktopOptions
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
+          --input SCRIPT         play scripted input, steps separated by ';':
+                                 match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
@@ -143,6 +147,10 @@ public sealed class DesktopOptions
                 case "--team":
                     if (!TryInt(Next(), 0, 2, out int team)) { error = "--team is 0, 1 or 2"; return null; }
                     o.Team = team;
+                    break;
+                case "--input":
+                    o.Script = Input.InputScript.Parse(Next() ?? "", out error);
+                    if (o.Script is null) return null;
                     break;
                 case "--seconds":
                     if (!TryInt(Next(), 1, 86_400, out int seconds)) { error = "--seconds needs a number of seconds"; return null; }
