@@ -17,6 +17,11 @@ public sealed partial class RelayServer
         rooms.TryGetValue((s.Version, m.RoomName), out var room);
         if (s.Room is not null) refusal = "already in a room";
         else if (m.RoomName.Trim().Length == 0) refusal = "invalid room name";
+        else if (!s.Joins.Take(Now))
+        {
+            Drop(s, DropReason.RateLimited, "room joins");
+            refusal = "joining too fast";
+        }
         else if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
         else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)

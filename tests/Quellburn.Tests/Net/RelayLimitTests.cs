@@ -263,6 +263,44 @@ public class RelayLimitTests
     }
 
     [Fact]
+    public void Joining_and_leaving_in_a_loop_and_reconnecting_in_a_loop_are_cut_off()
+    {
+        var rig = new InMemoryRig();
+        var host = rig.Join("host", "room");
+        int entered = 0;
+        host.PlayerEntered += _ => entered++;
+        // Every join sends the joiner the whole room and tells everyone in it.
+        var c = rig.Connect("c");
+        var outcomes = new List<string?>();
+        for (int i = 0; i < 14; i++)
+        {
+            outcomes.Add(JoinOutcome(rig, c, "room"));
+            if (!c.InRoom) continue;
+            c.LeaveRoom();
+            Assert.True(rig.RunUntil(() => c.CurrentRoom is null));
+        }
+        Assert.Equal(10, outcomes.Count(o => o is null));
+        Assert.All(outcomes.Skip(10), o => Assert.Equal("joining too fast", o));
+        Assert.Equal(10, entered);
+        rig.Run(2.1);
+        Assert.Null(JoinOutcome(rig, c, "room"));
+
+        // Sixty connections a minute from one address, however short-lived.
+        int connected = 0;
+        for (int i = 0; i < 70; i++)
+        {
+            var x = rig.NewClient(0, out _, "203.0.113.77");
+            x.Connect("v2.7.7", $"x{i}");
+            if (rig.RunUntil(() => x.IsConnected, 0.2)) connected++;
+            x.Disconnect();
+            rig.Run(0.05);
+        }
+        Assert.Equal(60, connected);
+        rig.Run(61);
+        Assert.True(rig.Connect("again", address: "203.0.113.77").IsConnected);
+    }
+
+    [Fact]
     public void Loopback_is_exempt_from_the_per_address_limits_only_when_configured()
     {
         foreach (bool exempt in new[] { false, true })
