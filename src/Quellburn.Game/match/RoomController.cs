@@ -221,6 +221,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         yield return WaitForEndOfFrame.Instance;
 
         doneSetup = true;
+        UseRejoinTicket();
     }
 
     // A master that finds the keys already written (it inherited the room) adopts them instead.
@@ -374,6 +375,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         foreach (var key in CountKeys)
             if (changed.TryGetValue(key, out var value)) tally.Seen(player.ID, key, value);
         if (changed.TryGetInt(PlayerKeys.Team, out var team)) TeamSeen(player, team);
+        // The team comes after a newcomer's own fresh counts: a returning player's are given back over them.
+        if (team is 1 or 2) GiveBackCounts(player);
         RefreshPlayerList();
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var hp)) currentHP = hp;
         if (IsMaster) KillLimitCheck();
@@ -397,6 +400,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
+        RememberLeaver(player);
         lives.Forget(player.ID);
         tally.Forget(player.ID);
         hitBudget.Forget(player.ID);
@@ -411,7 +415,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
     void INetCallbacks.OnDisconnected()
     {
-        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        // A fighter gets the chance to come back; a spectator is told at once.
+        if (NetSession.Of(Context).ConnectionLost && !KeepRejoinTicket()) GameSettings.errorText = xml?["button44"] ?? "";
         Context.Scenes.LoadScene(1);
     }
 

@@ -177,6 +177,9 @@ public sealed class NetSession
 
     bool leaving;
 
+    /// <summary>The room this peer was last in; kept after leaving it.</summary>
+    public string LastRoomName { get; private set; } = "";
+
     /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
     public bool ConnectionLost { get; private set; }
 
@@ -197,6 +200,7 @@ public sealed class NetSession
     {
         ClearRoom();
         Room = new NetRoom(this, roomName) { maxPlayers = maxPlayers };
+        LastRoomName = roomName;
         foreach (var (id, name, props) in members)
         {
             var p = AddPlayer(id, name, id == localId);

@@ -137,6 +137,19 @@ public sealed class InMemoryNetwork
     }
 
     internal IEnumerable<Link> Links => links.Values;
+
+    /// <summary>Numbers of the links whose two ends are open.</summary>
+    public IEnumerable<int> OpenLinks => links.Values.Where(l => l.ClientSideOpen && l.ServerSideOpen).Select(l => l.Id).ToList();
+
+    /// <summary>The network between one client and the server goes away: each end is told it lost the other.</summary>
+    public void Sever(int link)
+    {
+        if (!links.TryGetValue(link, out var l)) return;
+        l.ToServer.Clear();
+        l.ToClient.Clear();
+        Enqueue(l, true, [], DeliveryChannel.ReliableOrdered, false);
+        Enqueue(l, false, [], DeliveryChannel.ReliableOrdered, false);
+    }
     internal void Forget(Link link) => links.Remove(link.Id);
     internal bool TryGetLink(int id, out Link link) => links.TryGetValue(id, out link!);
 }
