@@ -33,11 +33,15 @@ public sealed class DesktopOptions
     public string Map { get; private set; } = "";
     /// <summary>Team to join at once (0 spectate, 1, 2), skipping the team choice; null shows it.</summary>
     public int? Team { get; private set; }
+    /// <summary>With --headless and --server: the room on that relay that the bots join.</summary>
+    public string? JoinRoom { get; private set; }
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
     public IReadOnlyList<string> Extra { get; private set; } = Array.Empty<string>();
     public IReadOnlyList<string> Raw { get; private set; } = Array.Empty<string>();
+    /// <summary>Scripted input played into the window; null without one.</summary>
+    public IReadOnlyList<Input.ScriptStep>? Script { get; private set; }
 
     public const string Usage = """
         usage: Quellburn.Desktop [options]
@@ -51,12 +55,16 @@ public sealed class DesktopOptions
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
+          --input SCRIPT         play scripted input, steps separated by ';':
+                                 match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
                                  --peers N (default 4) --seconds S (default 60) --seed N (default 1)
-                                 with --mode and --map
+                                 with --mode and --map;
+                                 with --server HOST:PORT --join ROOM --bots N, N bots play in that
+                                 room of a running relay for S real seconds
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
@@ -88,6 +96,10 @@ public sealed class DesktopOptions
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
                     o.ServerHost = host;
                     o.ServerPort = port;
+                    break;
+                case "--join":
+                    o.JoinRoom = Next();
+                    if (string.IsNullOrWhiteSpace(o.JoinRoom) || o.JoinRoom.Length > 64) { error = "--join needs a room name"; return null; }
                     break;
                 case "--name":
                     o.PlayerName = Next();
@@ -137,6 +149,10 @@ public sealed class DesktopOptions
                     if (!TryInt(Next(), 0, 2, out int team)) { error = "--team is 0, 1 or 2"; return null; }
                     o.Team = team;
                     break;
+                case "--input":
+                    o.Script = Input.InputScript.Parse(Next() ?? "", out error);
+                    if (o.Script is null) return null;
+                    break;
                 case "--seconds":
                     if (!TryInt(Next(), 1, 86_400, out int seconds)) { error = "--seconds needs a number of seconds"; return null; }
                     o.Seconds = seconds;
@@ -148,6 +164,11 @@ public sealed class DesktopOptions
             }
         }
         o.Extra = extra;
+        if (o.JoinRoom is not null && (!o.Headless || o.ServerHost is null))
+        {
+            error = "--join goes with --headless and --server HOST:PORT";
+            return null;
+        }
         return o;
     }
 

@@ -34,7 +34,7 @@ public static partial class GameStartup
     static (string Address, int Port) ConnectRelay(DesktopHost host, DesktopOptions options)
     {
         if (options.ServerHost is { } server) return (server, options.ServerPort);
-        var relay = EmbeddedRelay.StartOrConnect();
+        var relay = EmbeddedRelay.StartOrConnect(options: GameRelayOptions.Create());
         if (relay.Host is { } started)
         {
             host.Context.Log.Write($"Relay started on {relay.Address}:{relay.Port}");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Quellburn.Game;
 using Quellburn.Net.Server;
 
 namespace Quellburn.Server;
@@ -30,20 +31,21 @@ public static class Program
 
         // Latency matters more than memory here: no blocking full collections while serving.
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        var options = new RelayServerOptions
+        Action<string> log = line => Console.WriteLine($"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}");
+        var options = GameRelayOptions.Apply(new RelayServerOptions
         {
             MaxCallsPerSecond = parsed.CallsPerSecond,
             MaxStateRecordsPerSecond = parsed.StatesPerSecond,
             ExemptLoopback = parsed.ExemptLoopback,
-            Log = line => Console.WriteLine($"{DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {line}"),
-        };
+            Log = log,
+        });
         using var host = UdpRelayHost.TryStart(parsed.Port, parsed.Bind, options);
         if (host is null)
         {
             Console.Error.WriteLine($"cannot listen on {parsed.Bind}:{parsed.Port} (port in use?)");
             return 1;
         }
-        options.Log($"Quellburn relay listening on {parsed.Bind}:{host.Port}; Ctrl-C stops");
+        log($"Quellburn relay listening on {parsed.Bind}:{host.Port}; Ctrl-C stops");
 
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
@@ -60,7 +62,7 @@ public static class Program
 
         host.Dispose();
         var s = host.Server.Stats;
-        options.Log($"stopping: {s.Connects} connects, {s.RoomsCreated} rooms created, {s.DroppedTotal} messages dropped, {s.Kicked} clients disconnected for bad input");
+        log($"stopping: {s.Connects} connects, {s.RoomsCreated} rooms created, {s.DroppedTotal} messages dropped, {s.Kicked} clients disconnected for bad input, {s.TimedOut} for silence, {s.RefusedConnections} connections refused");
         return 0;
     }
 }

@@ -133,21 +133,43 @@ public sealed partial class RoomController
         TessivarX.Play();
     }
 
-    /// <summary>Tells every peer about a kill made by the local player.</summary>
-    public void ReportKill(string killedName, string weaponName, int killedTeam) =>
+    /// <summary>Master: tells every peer about a kill, credited to <paramref name="killer"/>.</summary>
+    public void ReportKill(NetPlayer killer, string killedName, string weaponName, int killedTeam)
+    {
+        int killerTeam = killer.customProperties.GetInt(PlayerKeys.Team);
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemoteWeapons, RpcTarget.All,
-            new ActivityReportArgs(Me?.name ?? "", weaponName, killedName, ourTeam, killedTeam));
+            new ActivityReportArgs(killer.name, weaponName, killedName, killerTeam is 1 or 2 ? killerTeam : 0, killedTeam));
+    }
 
+    /// <summary>Adds an activity-feed entry on this peer.</summary>
     public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         AddReport(actionReports, GameSettings.actionReportsLimit, leftText, middleText, rightText, leftColorRef, rightColorRef);
         GameSettings.updateActionReports = true;
     }
 
+    /// <summary>Adds a weapon kill report on this peer.</summary>
     public void PostActivityRemoteWeapons(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         AddReport(actionWeaponsReports, GameSettings.actionWeaponReportsLimit, leftText, middleText, rightText, leftColorRef, rightColorRef);
         GameSettings.updateWeaponActionReports = true;
+    }
+
+    /// <summary>"killed by NAME [weapon]" on the victim's screen until the respawn; empty otherwise.</summary>
+    public string killedByText = "";
+
+    /// <summary>
+    /// A kill report naming the local player as the victim: remember who did it (the report may arrive
+    /// just before the death itself). Reports come from the master only, so their names are the match's
+    /// own; self-inflicted deaths name nobody.
+    /// </summary>
+    void NoteKiller(ActivityReportArgs report)
+    {
+        string killer = report.leftText.Trim(), victim = report.rightText.Trim();
+        if (Me is null || victim.Length == 0 || killer.Length == 0 || victim != Me.name.Trim() || killer == victim) return;
+        string weapon = report.middleText.Trim();
+        if (weapon.EndsWith("]Hd", StringComparison.Ordinal)) weapon = weapon[..^2];
+        killedByText = "killed by " + killer + (weapon.Length > 0 ? " " + weapon : "");
     }
 
     static void AddReport(List<ActionReport> list, int limit, string left, string middle, string right, int leftRef, int rightRef)

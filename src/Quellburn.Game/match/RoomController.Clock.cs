@@ -7,6 +7,8 @@ public sealed partial class RoomController
 {
     // Our own status write is on its way back from the service; don't decide again until it lands.
     bool statusWritePending;
+    // A death was seen since the last step; the master checks the eliminations once for all of them.
+    bool eliminationDue;
     // How the round being ended was decided.
     RoundEnd roundEnd;
     /// <summary>Seconds a "NORMAL" round-end screen lasts before the next round.</summary>
@@ -15,6 +17,11 @@ public sealed partial class RoomController
     protected override void FixedUpdate()
     {
         if (!doneSetup) return;
+        if (eliminationDue)
+        {
+            eliminationDue = false;
+            if (IsMaster && currentGameMode == GameModes.Normal && currentGameStatus == 0) EliminationCheck();
+        }
         AgeFeeds(Time.fixedDeltaTime);
         RoundLogic();
         if (currentGameMode == GameModes.Normal)
@@ -192,7 +199,7 @@ public sealed partial class RoomController
         if (Who is 1 or 2)
         {
             string key = Who == 1 ? RoomKeys.TeamANormalScore : RoomKeys.TeamBNormalScore;
-            table[key] = props.GetInt(key) + 1;
+            table[key] = tally.Add(props, 0, key);
             Room?.SetCustomProperties(table);
             if (HasAvatar) ourPlayer!.AnnounceWin(Who);
             else AnnounceWinWithoutAvatar(Who);
@@ -221,6 +228,10 @@ public sealed partial class RoomController
     {
         while (Network.playerList.Count == 0) yield return null;
         foreach (var p in Network.playerList.ToArray())
+        {
+            tally.Set(p.ID, PlayerKeys.Kills, 0);
+            tally.Set(p.ID, PlayerKeys.Deaths, 0);
             p.SetCustomProperties(new PropertyTable { [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0 });
+        }
     }
 }

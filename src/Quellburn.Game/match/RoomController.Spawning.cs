@@ -52,8 +52,6 @@ public sealed partial class RoomController
             if (currentGameMode == GameModes.Normal && !ResetOn)
             {
                 Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
-                howPlayer = teamAPlayers.Count + teamBPlayers.Count;
-                Room?.SetCustomProperties(new PropertyTable { [RoomKeys.HowPlayer] = howPlayer });
                 StartFollow = true;
             }
         }
@@ -64,7 +62,6 @@ public sealed partial class RoomController
             if (countdown) RestartCoroutine(nameof(PrepareRespawnCountdown), PrepareRespawnCountdown());
         }
 
-        if (wasSwitched) JoinedTeam(team);
     }
 
     IEnumerator PrepareRespawnCountdown()
@@ -93,20 +90,44 @@ public sealed partial class RoomController
         currentRespawnTime = -1;
     }
 
-    /// <summary>Tells every peer which team the local player chose.</summary>
-    public void JoinedTeam(int team)
+    /// <summary>Master: tells every peer which team a player chose.</summary>
+    public void JoinedTeam(NetPlayer player, int team)
     {
         string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
         if (team is not (1 or 2)) team = 0;
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
-            new ActivityReportArgs("", (Me?.name ?? "") + xml?.button73, teamName, 0, team));
+            new ActivityReportArgs("", player.name + xml?.button73, teamName, 0, team));
     }
+
+    /// <summary>
+    /// Every peer: a player's "Team" changed. The master announces the choice; the change owes a fresh life
+    /// where the chooser's peer will spawn at once (in "NORMAL" only while the teams hold fewer than two).
+    /// </summary>
+    void TeamSeen(NetPlayer player, int team)
+    {
+        int old = lives.TeamOf(player.ID);
+        lives.SeenTeam(player.ID, team);
+        if (old < 0 || old == team) return;
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID);
+        else lives.Withhold(player.ID);
+        if (IsMaster) JoinedTeam(player, team);
+    }
+
+    /// <summary>Every peer: an avatar died; it is owed a new life where the mode respawns.</summary>
+    public void AvatarDied(int actor)
+    {
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor);
+    }
+
+    static int InTeamsBesides(int actor) =>
+        Network.playerList.Count(p => p.ID != actor && p.customProperties.GetInt(PlayerKeys.Team) is 1 or 2);
 
     /// <summary>Creates the local avatar at a spawn point of the team (team 0 keeps the overview camera).</summary>
     public void SpawnPlayer(int team)
     {
         if (HasAvatar) Network.Destroy(ourPlayer!.gameObject);
         SoundBas = 0;
+        killedByText = "";
 
         if (currentGameMode == GameModes.Normal) ResetRound();
 
@@ -316,13 +337,15 @@ public sealed partial class RoomController
             C4XTag = fc.C4XTG;
             C4Tag = fc.C4tg;
         }
-        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // Keys typed into the chat entry are text, not commands.
+        bool typing = mc is not null && mc.chatState != ChatState.None;
+        if (!typing && Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (os is not null) os.enabled = showOptions;
         // The leaving screen belongs to the scoreboard: keep it up until the room is left.
         if (leavingRoom) showScoreBoard = true;
         if (sb is not null) sb.enabled = showScoreBoard;
         if (bm is not null) bm.enabled = showBuyMenu;
-        if (Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
+        if (!typing && Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
         GameSettings.menuOpened = showScoreBoard || showBuyMenu || (mc is not null && mc.chatState != ChatState.None) || showOptions;
         if (!HasAvatar) eneteredGrenadeSpot = false;
 

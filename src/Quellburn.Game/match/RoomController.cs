@@ -59,10 +59,26 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     public int currentRespawnTime = -1;
     public int currentGameStatus;
 
+    static bool FromMaster(NetMessageInfo info, string what)
+    {
+        if (info.sender is { isMasterClient: true }) return true;
+        Log.Line($"{what} from {info.senderId} refused: not the master");
+        return false;
+    }
+
     void IRemoteCalls.BindCalls(CallBinder calls)
     {
-        calls.On(RemoteCalls.PostActivityRemote, (r, _) => PostActivityRemote(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef));
-        calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, _) => PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef));
+        // The feeds speak for the match: only the master posts them to everyone.
+        calls.On(RemoteCalls.PostActivityRemote, (r, info) =>
+        {
+            if (FromMaster(info, "Activity entry")) PostActivityRemote(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+        });
+        calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, info) =>
+        {
+            if (!FromMaster(info, "Kill report")) return;
+            PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            NoteKiller(r);
+        });
         calls.On(RemoteCalls.WonCT, WonCT);
         calls.On(RemoteCalls.WonT, WonT);
     }
@@ -102,6 +118,14 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     public string startMoneyPrefsName = "StartMoney";
 
     bool setupStarted;
+
+    // ---- the master's books (kept on every peer, so a new master has them at hand) ----
+    /// <summary>The master's running kills, deaths and scores.</summary>
+    public readonly MatchTally tally = new();
+    /// <summary>Who is owed a life with full health, and each player's last seen team.</summary>
+    public readonly LifeLedger lives = new();
+    /// <summary>The hits each shooter may still claim.</summary>
+    public readonly HitBudget hitBudget = new();
 
     /// <summary>One entry of the activity feed or the weapon kill reports.</summary>
     public sealed class ActionReport
@@ -168,6 +192,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
             [PlayerKeys.Team] = 0, [PlayerKeys.PlayerHP] = -1,
         });
         RefreshPlayerList();
+        foreach (var p in Network.playerList)
+            if (p.customProperties.TryGetInt(PlayerKeys.Team, out var seen)) lives.SeenTeam(p.ID, seen);
         welcomeCameraTransform = welcomeCamera?.transform;
         if (welcomeCameraTransform is not null)
         {
@@ -197,6 +223,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         yield return WaitForEndOfFrame.Instance;
 
         doneSetup = true;
+        UseRejoinTicket();
     }
 
     // A master that finds the keys already written (it inherited the room) adopts them instead.
@@ -215,6 +242,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         currentGameStatus = 0;
         C4WHO = GameSettings.C4Who = ChooseBombCarrier();
         howPlayer = teamAPlayers.Count + teamBPlayers.Count;
+        foreach (var key in ScoreKeys) tally.Set(0, key, 0);
         Room?.SetCustomProperties(new PropertyTable
         {
             [RoomKeys.ReferenceTime] = referenceTime, [RoomKeys.GameStatus] = 0,
@@ -223,6 +251,9 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
             [RoomKeys.C4Who] = C4WHO, [RoomKeys.HowPlayer] = howPlayer,
         });
     }
+
+    static readonly System.Collections.Immutable.ImmutableArray<string> CountKeys = [PlayerKeys.PlayerHP, PlayerKeys.Kills, PlayerKeys.Deaths];
+    static readonly System.Collections.Immutable.ImmutableArray<string> ScoreKeys = [RoomKeys.TeamAScore, RoomKeys.TeamBScore, RoomKeys.TeamANormalScore, RoomKeys.TeamBNormalScore];
 
     void AdoptMatchState()
     {
@@ -252,6 +283,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         {
             table[RoomKeys.TeamAScore] = 0;
             table[RoomKeys.TeamBScore] = 0;
+            tally.Set(0, RoomKeys.TeamAScore, 0);
+            tally.Set(0, RoomKeys.TeamBScore, 0);
         }
         table[RoomKeys.WinningPlayer] = wp;
         statusWritePending = true;
@@ -265,6 +298,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         var props = Room?.customProperties;
         if (props is null) return;
         if (changed.ContainsKey(RoomKeys.GameStatus)) statusWritePending = false;
+        foreach (var key in ScoreKeys)
+            if (changed.TryGetValue(key, out var value)) tally.Seen(0, key, value);
         GetTeamScores();
         referenceTime = props.GetFloat(RoomKeys.ReferenceTime);
         currentGameStatus = props.GetInt(RoomKeys.GameStatus);
@@ -295,6 +330,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
 
         if (currentGameStatus == 0 && previousGameStatus != 0 && currentGameMode != GameModes.Normal)
         {
+            lives.OweEveryone();
             if (IsMaster) RestartCoroutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
             SpawnForOurTeam();
             previousGameStatus = 0;
@@ -302,15 +338,18 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
 
         if (currentGameStatus == 0 && previousGameStatus > 0 && currentGameMode == GameModes.Normal)
         {
-            if (teamANormalScore > 11 || teamBNormalScore > 11)
+            lives.OweEveryone();
+            // A side won the match: the master starts the next one from nothing.
+            if (IsMaster && (teamANormalScore > 11 || teamBNormalScore > 11))
             {
                 C4WHO = GameSettings.C4Who = ChooseBombCarrier();
+                foreach (var key in ScoreKeys) tally.Set(0, key, 0);
                 Room!.SetCustomProperties(new PropertyTable
                 {
                     [RoomKeys.TeamANormalScore] = 0, [RoomKeys.TeamBNormalScore] = 0,
                     [RoomKeys.TeamAScore] = 0, [RoomKeys.TeamBScore] = 0, [RoomKeys.C4Who] = C4WHO,
                 });
-                if (IsMaster) RestartCoroutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
+                RestartCoroutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
             }
             // Every peer enters the new round, also those that stay spectators: a spectating master would
             // otherwise keep the last round's decided flag and never end another round.
@@ -335,9 +374,27 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
 
     void INetCallbacks.OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed)
     {
+        foreach (var key in CountKeys)
+            if (changed.TryGetValue(key, out var value)) tally.Seen(player.ID, key, value);
+        if (changed.TryGetInt(PlayerKeys.Team, out var team)) TeamSeen(player, team);
+        // The team comes after a newcomer's own fresh counts: a returning player's are given back over them.
+        if (team is 1 or 2) GiveBackCounts(player);
         RefreshPlayerList();
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var hp)) currentHP = hp;
         if (IsMaster) KillLimitCheck();
+        // A death may come without any room write when nobody is credited (a killer without a team,
+        // a self-kill): the eliminations are looked at after every death too, once the deaths of the
+        // same moment are all in.
+        if (currentGameMode == GameModes.Normal && changed.TryGetInt(PlayerKeys.PlayerHP, out var dead) && dead <= 0)
+            eliminationDue = true;
+    }
+
+    void INetCallbacks.OnMasterChanged(NetPlayer newMaster)
+    {
+        if (!newMaster.isLocal) return;
+        // Taking over: the tables are the truth from here on.
+        tally.Clear();
+        lives.Adopt(Network.playerList);
     }
 
     void INetCallbacks.OnPlayerEntered(NetPlayer player) =>
@@ -345,7 +402,12 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
+        RememberLeaver(player);
+        lives.Forget(player.ID);
+        tally.Forget(player.ID);
+        hitBudget.Forget(player.ID);
         RefreshPlayerList();
+        mc?.Forget(player);
         // A leaver can be the last one standing: the round must not wait for its time-out.
         if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
@@ -356,7 +418,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
     void INetCallbacks.OnDisconnected()
     {
-        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        // A fighter gets the chance to come back; a spectator is told at once.
+        if (NetSession.Of(Context).ConnectionLost && !KeepRejoinTicket()) GameSettings.errorText = xml?["button44"] ?? "";
         Context.Scenes.LoadScene(1);
     }
 

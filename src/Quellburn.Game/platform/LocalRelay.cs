@@ -17,7 +17,7 @@ public sealed class LocalRelay
     {
         Simulation = simulation;
         network = new InMemoryNetwork(seed) { Latency = latencySeconds };
-        Server = new RelayServer(network.CreateServer(), new RelayServerOptions { Log = ServerLog.Add });
+        Server = new RelayServer(network.CreateServer(), GameRelayOptions.Create(ServerLog.Add));
         simulation.Advanced += now =>
         {
             network.Now = now;

@@ -38,6 +38,8 @@ public sealed class NetSession
     public IReadOnlyList<NetPlayer> Players => order;
     /// <summary>Calls and records dropped: unknown call or object, no handler, arguments the call's record refused.</summary>
     public int Dropped { get; private set; }
+    /// <summary>Which creations this peer makes and accepts; the relay enforces the same rules.</summary>
+    public Quellburn.Net.Server.ObjectCreationPolicy? CreationPolicy { get; set; } = MatchCreationRules.Policy;
     readonly CallWriter callWriter = new();
     double dropLogAt = double.NegativeInfinity;
     int dropsUnlogged;
@@ -81,7 +83,7 @@ public sealed class NetSession
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation)
     {
         var prefab = ctx.Templates.Get(template);
-        if (prefab is null || Backend is null || !InRoom)
+        if (prefab is null || Backend is null || !InRoom || !Permits(LocalId, template, 0))
         {
             ctx.Log.Write($"Cannot create networked '{template}'");
             return null;
@@ -116,6 +118,13 @@ public sealed class NetSession
         return go;
     }
 
+    bool Permits(int owner, string template, int viewId)
+    {
+        if (CreationPolicy is not { } policy) return true;
+        int live = views.Values.Count(v => v.ownerId == owner && v.templateName == template && !v.IsDestroyed);
+        return policy(new Quellburn.Net.Server.ObjectCreation(owner, owner == MasterId, template, viewId, live));
+    }
+
     internal void Register(NetView v)
     {
         if (views.TryGetValue(v.viewID, out var old) && old != v && !old.IsDestroyed)
@@ -130,15 +139,30 @@ public sealed class NetSession
 
     public NetView? View(int viewId) => views.GetValueOrDefault(viewId);
 
-    /// <summary>The state record of an object this peer owns, or null when it streams nothing.</summary>
-    public IReadOnlyList<object>? CollectState(int viewId)
+    /// <summary>
+    /// The state record of an object this peer owns, or null when it streams nothing. The stream is reused
+    /// for the next object: encode it before asking again.
+    /// </summary>
+    public NetStream? CollectState(int viewId)
     {
         if (!views.TryGetValue(viewId, out var v) || v.IsDestroyed || v.observed is null || !v.gameObject.activeInHierarchy) return null;
         using var scope = ctx.Enter();
-        var stream = new NetStream(writing: true);
+        var stream = outgoingState;
+        stream.Reset();
         v.observed.OnSerialize(stream, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
-        return stream.Values.Count > 0 ? stream.Values : null;
+        return stream.Values.Count > 0 && !stream.HasUnsupportedValue ? stream : null;
     }
+
+    readonly NetStream outgoingState = new(writing: true);
+
+    /// <summary>An empty reading stream for the backend to fill with a received record and hand to <see cref="ReportState"/>.</summary>
+    public NetStream IncomingState()
+    {
+        incomingState.Reset();
+        return incomingState;
+    }
+
+    readonly NetStream incomingState = new(writing: false);
 
     // ---- reports from the backend (main thread, in the service's order) ----
 
@@ -152,6 +176,9 @@ public sealed class NetSession
     }
 
     bool leaving;
+
+    /// <summary>The room this peer was last in; kept after leaving it.</summary>
+    public string LastRoomName { get; private set; } = "";
 
     /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
     public bool ConnectionLost { get; private set; }
@@ -173,6 +200,7 @@ public sealed class NetSession
     {
         ClearRoom();
         Room = new NetRoom(this, roomName) { maxPlayers = maxPlayers };
+        LastRoomName = roomName;
         foreach (var (id, name, props) in members)
         {
             var p = AddPlayer(id, name, id == localId);
@@ -229,7 +257,14 @@ public sealed class NetSession
 
     public void ReportObjectCreated(int viewId, int ownerId, string template, Vector3 position, Quaternion rotation)
     {
+        // Numbers below the first created one belong to the objects every map has (the controller, the bomb).
+        if (viewId < Quellburn.Net.Protocol.NetLimits.ViewIdsPerActor || viewId / Quellburn.Net.Protocol.NetLimits.ViewIdsPerActor != ownerId)
+        {
+            Drop($"creation of '{template}' as object {viewId} by {ownerId}");
+            return;
+        }
         if (views.ContainsKey(viewId)) return;
+        if (!Permits(ownerId, template, viewId)) { Drop($"creation of '{template}' by {ownerId}"); return; }
         var prefab = ctx.Templates.Get(template);
         if (prefab is null) { Drop($"unknown template '{template}'"); return; }
         Spawn(prefab, viewId, ownerId, position, rotation);
@@ -246,14 +281,12 @@ public sealed class NetSession
         Deliver(view, call, payload, new NetMessageInfo(Player(senderId), sentAt));
     }
 
-    public void ReportState(int viewId, IReadOnlyList<object> values, int senderId, double sentAt)
+    public void ReportState(int viewId, NetStream record, int senderId, double sentAt)
     {
         if (!views.TryGetValue(viewId, out var view) || view.observed is null || view.IsDestroyed) return;
         // Only the owner streams an object; a record from anyone else is forged or stale.
         if (view.ownerId != senderId) { Drop($"state for {viewId} from {senderId}"); return; }
-        var stream = new NetStream(writing: false);
-        stream.Load(values);
-        using (ctx.Enter()) view.observed.OnSerialize(stream, new NetMessageInfo(Player(senderId), sentAt));
+        using (ctx.Enter()) view.observed.OnSerialize(record, new NetMessageInfo(Player(senderId), sentAt));
     }
 
     void Deliver(NetView view, int call, ReadOnlySpan<byte> payload, NetMessageInfo info)

@@ -22,8 +22,15 @@ public sealed partial class PlayerNetwork
         // The service stamps the true sender: a hit is only taken from the peer it names as attacker,
         // and a fixed amount (a fall) only from the victim's own peer.
         if (info.senderId != killerID) return;
-        bool fixedAmount = values[0] < 0 || values[0] >= (playerWeapons?.totalWeapons.Count ?? 0);
-        if (fixedAmount && info.senderId != playerID) return;
+        var weapons = playerWeapons?.totalWeapons;
+        bool fixedAmount = values[0] < 0 || values[0] >= (weapons?.Count ?? 0);
+        if (fixedAmount && (info.senderId != playerID || values[0] == int.MinValue)) return;
+        // Only a living avatar in the match shoots, and not its own side unless the mode says so.
+        if (!fixedAmount && RefusedShooter(killerID) is { } why)
+        {
+            if (Network.isMasterClient) Log.Line($"Hit on {MeName} refused: {why}");
+            return;
+        }
 
         if (IsMine)
         {
@@ -39,18 +46,51 @@ public sealed partial class PlayerNetwork
             lastWeaponName = Rc?.ourPlayer?.playerWeapons?.CurrentWeaponName ?? "";
             lastBodyPart = values[1];
         }
-        if (Network.isMasterClient) MasterDamage(GetDMG(values[0], values[1]), killerID);
+        if (!Network.isMasterClient) return;
+        if (!fixedAmount && Rc is { } rc && !rc.hitBudget.Take(killerID, weapons![values[0]], Time.time))
+        {
+            Log.Line($"Hit on {MeName} refused: more hits from {killerID} than the weapon fires");
+            return;
+        }
+        string weaponName = fixedAmount ? "" : weapons![values[0]].name;
+        MasterDamage(GetDMG(values[0], values[1]), killerID, weaponName, values[1]);
     }
 
-    void MasterDamage(int damage, int killerID)
+    /// <summary>Why a hit claimed by <paramref name="shooterID"/> on this avatar is refused; null when it stands.</summary>
+    string? RefusedShooter(int shooterID)
+    {
+        if (shooterID == playerID) return null;
+        var shooter = LivingAvatarOf(shooterID);
+        if (shooter is null) return $"{shooterID} has no living avatar";
+        if (shooter.playerTeam is not (1 or 2)) return $"{shooterID} is in no team";
+        if (shooter.playerTeam == playerTeam && GameSettings.currentGameMode != GameModes.Ffa) return $"{shooterID} is a team-mate";
+        return null;
+    }
+
+    /// <summary>The avatar of a player that is alive on this peer, if any.</summary>
+    PlayerNetwork? LivingAvatarOf(int actor)
+    {
+        foreach (var p in Context.Scenes.All<PlayerNetwork>())
+            if (p.playerID == actor && !p.playerKilled && !p.IsDestroyed && p.gameObject.IsAlive) return p;
+        return null;
+    }
+
+    // The killing hit as the master saw it: the kill report is built from it.
+    string killWeaponName = "";
+    int killBodyPart = -1;
+
+    void MasterDamage(int damage, int killerID, string weaponName, int bodyPart)
     {
         var owner = Owner;
         if (owner is null) return;
-        int hp = owner.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var v) ? v : 100;
-        int now = hp - damage;
+        // Several hits of one frame each count: the master subtracts from its own running value.
+        var tally = Rc?.tally ?? new MatchTally();
+        int now = tally.Add(owner.customProperties, owner.ID, PlayerKeys.PlayerHP, -damage, absent: 100);
         owner.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = now });
         if (now <= 0)
         {
+            killWeaponName = weaponName;
+            killBodyPart = bodyPart;
             View?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, new KillerArgs(killerID));
             playerKilled = true;
         }
@@ -60,6 +100,8 @@ public sealed partial class PlayerNetwork
     public int GetDMG(int weaponIndex, int bodyPart)
     {
         var list = playerWeapons?.totalWeapons;
+        // The one amount without a magnitude is refused input, not a crash.
+        if (weaponIndex == int.MinValue) return 0;
         if (list is null || weaponIndex < 0 || weaponIndex >= list.Count) return Math.Abs(weaponIndex);
         var w = list[weaponIndex];
         int dmg = bodyPart switch { 0 => w.headDamage, 1 => w.torsoDamage, _ => w.limbsDamage };
@@ -101,7 +143,7 @@ public sealed partial class PlayerNetwork
             lastBodyPart = 2;
             lastWeaponName = "GRENADE";
         }
-        if (Network.isMasterClient) MasterDamage(damage, bomb ? playerID : killerID);
+        if (Network.isMasterClient) MasterDamage(damage, bomb ? playerID : killerID, bomb ? "C4" : "GRENADE", 2);
     }
 
     void KillPlayer(KillerArgs args, NetMessageInfo info)
@@ -126,9 +168,15 @@ public sealed partial class PlayerNetwork
         }
 
         var owner = Owner;
-        if (Network.isMasterClient && owner is not null) CreditKill(owner, killerID);
+        Rc?.AvatarDied(playerID);
+        if (Network.isMasterClient && owner is not null)
+        {
+            CreditKill(owner, killerID);
+            ReportKill(owner, killerID);
+        }
 
-        if (killerID == (Network.player?.ID ?? -1)) ReportOwnKill(owner, killerID);
+        // The killer's peer pays for its own kill; the report comes from the master.
+        if (killerID == (Network.player?.ID ?? -1) && (owner is null || owner.ID != killerID)) Rc?.AddKillCash(lastBodyPart);
 
         if (lastBodyPart != 0) soldierAnimation?.PlayKillAnimation();
         else soldierAnimation?.PlayKillAnimationHead();
@@ -140,24 +188,28 @@ public sealed partial class PlayerNetwork
 
     void CreditKill(NetPlayer owner, int killerID)
     {
-        owner.SetCustomProperties(new PropertyTable { [PlayerKeys.Deaths] = owner.customProperties.GetInt(PlayerKeys.Deaths) + 1 });
+        var tally = Rc?.tally ?? new MatchTally();
+        owner.SetCustomProperties(new PropertyTable { [PlayerKeys.Deaths] = tally.Add(owner.customProperties, owner.ID, PlayerKeys.Deaths) });
         if (killerID == owner.ID) return;
         var killer = NetSession.Of(Context).Player(killerID);
         if (killer is null) return;
-        killer.SetCustomProperties(new PropertyTable { [PlayerKeys.Kills] = killer.customProperties.GetInt(PlayerKeys.Kills) + 1 });
+        killer.SetCustomProperties(new PropertyTable { [PlayerKeys.Kills] = tally.Add(killer.customProperties, killer.ID, PlayerKeys.Kills) });
         if (GameSettings.currentGameMode == GameModes.Ffa) return;
         int team = killer.customProperties.GetInt(PlayerKeys.Team);
         var room = Network.room;
         if (room is null || team is not (1 or 2)) return;
         string key = team == 1 ? RoomKeys.TeamAScore : RoomKeys.TeamBScore;
-        room.SetCustomProperties(new PropertyTable { [key] = room.customProperties.GetInt(key) + 1 });
+        room.SetCustomProperties(new PropertyTable { [key] = tally.Add(room.customProperties, 0, key) });
     }
 
-    void ReportOwnKill(NetPlayer? owner, int killerID)
+    /// <summary>Master: the weapon kill report every peer shows, built from the killing hit the master applied.</summary>
+    void ReportKill(NetPlayer owner, int killerID)
     {
-        string weapon = new string(' ', 15) + "[" + lastWeaponName + "]";
+        var killer = NetSession.Of(Context).Player(killerID);
+        if (killer is null) return;
+        string weapon = new string(' ', 15) + "[" + killWeaponName + "]";
         int killedTeam;
-        if (lastBodyPart == FallBodyPart)
+        if (killBodyPart == FallBodyPart)
         {
             weapon = new string(' ', 22) + "[SK]";
             allPlayer = Network.playerList.Count;
@@ -166,13 +218,11 @@ public sealed partial class PlayerNetwork
         }
         else
         {
-            killedTeam = owner?.customProperties.GetInt(PlayerKeys.Team) ?? 0;
-            if (lastBodyPart == 0) weapon += "Hd";
+            killedTeam = owner.customProperties.GetInt(PlayerKeys.Team);
+            if (killBodyPart == 0) weapon += "Hd";
         }
-        bool selfKill = owner is not null && owner.ID == killerID;
-        string killedName = selfKill ? "  " : owner?.name ?? MeName;
-        Rc?.ReportKill(killedName, weapon, killedTeam);
-        if (!selfKill) Rc?.AddKillCash(lastBodyPart);
+        string killedName = owner.ID == killerID ? "  " : owner.name;
+        Rc?.ReportKill(killer, killedName, weapon, killedTeam);
     }
 
     /// <summary>Announces a round won by team 1 or 2 to every peer.</summary>

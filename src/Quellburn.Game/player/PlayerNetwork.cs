@@ -143,8 +143,17 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
         GameSettings.MoveOn = false;
         RestartCoroutine(nameof(MoveON), MoveON());
 
+        // Full health only for a life the match owes the player: another avatar heals nobody.
+        bool freshLife = owner is null || (Rc?.lives.TakeLife(owner.ID) ?? true);
         if (Network.isMasterClient && owner is not null)
-            owner.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 100 });
+        {
+            if (freshLife)
+            {
+                Rc?.tally.Set(owner.ID, PlayerKeys.PlayerHP, 100);
+                owner.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = 100 });
+            }
+            else Log.Line($"Avatar of {owner.name} created outside a spawn: health left as it is");
+        }
 
         playerTeam = owner?.customProperties.GetInt(PlayerKeys.Team) ?? 0;
         playerID = owner?.ID ?? 0;

@@ -9,6 +9,7 @@ namespace Quellburn.Game;
 /// human reaction time and an error that shrinks while it tracks. In "NORMAL" it also plays the bomb
 /// (PracticeBot.Bomb.cs).
 /// </summary>
+[StepOrder(StepOrders.Input)]
 public sealed partial class PracticeBot : Component
 {
     /// <summary>Seconds from seeing an enemy to the first shot.</summary>
@@ -47,6 +48,7 @@ public sealed partial class PracticeBot : Component
         }
         GameSettings.menuOpened = false;
         rc.showScoreBoard = false;
+        Shop(rc, me);
 
         var eye = me.playerWeapons?.playerCamera?.position ?? me.transform.position + new Vector3(0, 1.65f, 0);
         PickTarget(rc, me, eye);
@@ -57,6 +59,31 @@ public sealed partial class PracticeBot : Component
         else if (guarding) Guard(rc, me, eye);
         else if (!SeekGrenade(rc, me, eye)) Roam(rc, me);
         Unstick(me);
+    }
+
+    /// <summary>Chance of a grenade on top of the primary, when the cash covers both.</summary>
+    public float grenadeChance = 0.4f;
+
+    PlayerNetwork? shoppedFor;
+
+    /// <summary>
+    /// Once a life, in the buy time: a primary the menu offers, picked at random among those the cash
+    /// covers, and sometimes a grenade, bought through the menu's own purchase.
+    /// </summary>
+    void Shop(RoomController rc, PlayerNetwork me)
+    {
+        if (shoppedFor == me || rc.bm is not { } bm || rc.timeToPurchase <= 0) return;
+        shoppedFor = me;
+        var primaries = bm.Shop.List(ShopState.Primary);
+        var affordable = BuyMenu.Rows
+            .Where(s => s.Key != BuyMenu.BuySection.Secondary)
+            .SelectMany(s => s.Value)
+            .Select(r => r.Position)
+            .Where(p => p < primaries.Count && ShopState.Price(primaries[p]) <= rc.GetCash())
+            .ToList();
+        if (affordable.Count == 0) return;
+        bm.Purchase(ShopState.Primary, affordable[Rand.Range(0, affordable.Count)]);
+        if (Rand.value < grenadeChance) bm.Purchase(ShopState.Grenade, PlayerWeapons.OwnedGrenade);
     }
 
     void ClearInputs()

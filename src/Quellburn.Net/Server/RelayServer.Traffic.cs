@@ -127,8 +127,20 @@ public sealed partial class RelayServer
             Drop(s, DropReason.NotAllowed, $"instantiate of view {m.ViewId} by actor {s.Actor}");
             return;
         }
+        if (options.ObjectCreations is { } policy)
+        {
+            int live = 0;
+            foreach (var (view, owner) in room.Views)
+                if (owner == s.Actor && room.ViewTemplates.TryGetValue(view, out var t) && t == m.Template) live++;
+            if (!policy(new ObjectCreation(s.Actor, room.Master == s.Actor, m.Template, m.ViewId, live)))
+            {
+                Drop(s, DropReason.NotAllowed, $"instantiate of '{m.Template}' by actor {s.Actor}");
+                return;
+            }
+        }
         m.Owner = s.Actor;
         room.Views[m.ViewId] = s.Actor;
+        room.ViewTemplates[m.ViewId] = m.Template;
         SendToRoom(room, m, s.Actor);
         room.Cache.Add(new Room.CachedEvent(m.ViewId, s.Actor, true, writer.ToArray()));
     }
@@ -152,6 +164,7 @@ public sealed partial class RelayServer
             return;
         }
         room.Views.Remove(m.ViewId);
+        room.ViewTemplates.Remove(m.ViewId);
         room.Cache.RemoveAll(e => e.ViewId == m.ViewId);
         m.Sender = s.Actor;
         SendToRoom(room, m, s.Actor);
@@ -205,6 +218,14 @@ public sealed partial class RelayServer
             {
                 Drop(s, DropReason.RateLimited, "state records");
                 return;
+            }
+            if (!room.Views.ContainsKey(viewId) && !IsFixedView(viewId) && viewId / 1000 == s.Actor)
+            {
+                // The creation is on the reliable channel and may come after a record sent on the sequenced one.
+                Stats.CountDrop(DropReason.EarlyState);
+                if (room.EarlyStateLogged.Count >= 1024) room.EarlyStateLogged.Clear();
+                if (room.EarlyStateLogged.Add(viewId)) Noisy($"state of view {viewId} from #{s.Connection} before its creation; such records are dropped");
+                continue;
             }
             bool mine = room.Views.TryGetValue(viewId, out var owner) ? owner == s.Actor : IsFixedView(viewId) && room.Master == s.Actor;
             if (!mine)

@@ -20,6 +20,12 @@ public sealed class RelayServerOptions
     public double SilenceTimeout { get; set; } = 15;
     /// <summary>Connections one address may hold at once; more are refused.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 8;
+    /// <summary>Connections one address may open per minute (each is welcomed with a room list); more are refused.</summary>
+    public int MaxConnectsPerAddressPerMinute { get; set; } = 60;
+    /// <summary>Room joins (or creations) one connection may ask for per minute, sustained; each sends the whole room.</summary>
+    public int MaxJoinsPerMinute { get; set; } = 30;
+    /// <summary>Joins one connection may ask for at once.</summary>
+    public int JoinBurst { get; set; } = 10;
     /// <summary>Seats one address may hold in one room.</summary>
     public int MaxSeatsPerAddressPerRoom { get; set; } = 4;
     /// <summary>Rooms one connection may create per minute.</summary>
@@ -47,6 +53,8 @@ public sealed class RelayServerOptions
     public int RoomListPageBytes { get; set; } = 1000;
     /// <summary>Most rooms one list shows (after sorting and filtering); the total is sent along.</summary>
     public int MaxListedRooms { get; set; } = 200;
+    /// <summary>Connections plus rooms at a peak from which, once three quarters have gone, the UDP host collects and gives memory back.</summary>
+    public int MemoryReleasePeak { get; set; } = 200;
     /// <summary>Lines of the networking library's own log passed on per minute; the rest are counted and summarised.</summary>
     public int LibraryLogLinesPerMinute { get; set; } = 30;
     /// <summary>
@@ -59,10 +67,13 @@ public sealed class RelayServerOptions
     /// <summary>State batches are cut at this many bytes so that each fits one datagram.</summary>
     public int MaxStateBatchBytes { get; set; } = 1000;
     /// <summary>
-    /// Who may write which property key; a write that breaks it is dropped whole and counted. Null lets
-    /// every player write every key. The game's relays use <see cref="MatchPropertyRules.Policy"/>.
+    /// Who may write which property key, also among the properties a room is created with; a write that
+    /// breaks it is dropped whole and counted, a creation refused. Null lets every player write every key.
+    /// The relay knows no game: whoever starts it hands it the game's rules.
     /// </summary>
-    public PropertyWritePolicy? PropertyWrites { get; set; } = MatchPropertyRules.Policy;
+    public PropertyWritePolicy? PropertyWrites { get; set; }
+    /// <summary>Which templates a player may create objects from; a refused creation is dropped and counted. Null allows all.</summary>
+    public ObjectCreationPolicy? ObjectCreations { get; set; }
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
 }

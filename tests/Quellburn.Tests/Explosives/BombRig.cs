@@ -28,6 +28,8 @@ sealed class BombRig
         Rig.Choose(B, 2);
         Rig.Choose(C, teamC);
         Rig.Run(0.5);
+        // A round start owes everyone a fresh life; the master gives full health to those lives only.
+        foreach (var p in All) Rc(p)!.lives.OweEveryone();
         In(B, () => Rc(B)!.SpawnPlayer(2));
         In(C, () => Rc(C)!.SpawnPlayer(teamC));
         Assert.True(Rig.RunUntil(() => All.All(p => All.All(q => AvatarOf(p, q) is not null)), 5), "not every peer sees every avatar");

@@ -58,13 +58,14 @@ public class MatchFlowTests
         {
             if (k < killsByA)
             {
-                Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false }, 8));
+                // A dead player's peer does not shoot: both ends alive.
+                Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && AvatarOf(a, a) is { playerKilled: false }, 8));
                 Shoot(a, b);
                 rig.Run(0.2);
             }
             if (k < killsByB)
             {
-                Assert.True(rig.RunUntil(() => AvatarOf(b, a) is { playerKilled: false }, 8));
+                Assert.True(rig.RunUntil(() => AvatarOf(b, a) is { playerKilled: false } && AvatarOf(b, b) is { playerKilled: false }, 8));
                 Shoot(b, a);
                 rig.Run(0.2);
             }

@@ -5,13 +5,14 @@ using Quellburn.Net.Server;
 using Quellburn.Tests.Match;
 using static Quellburn.Tests.Match.MatchRig;
 
-namespace Quellburn.Tests.Net;
+namespace Quellburn.Tests.Match;
 
 public class MatchPropertyRulesTests
 {
     // target 0 is the room; writer 2 is the master unless said otherwise.
     public static TheoryData<int, int, bool, string, object?, bool> Cases => new()
     {
+        // Match state: the master alone, match-end resets included.
         { 0, 2, true, "GameStatus", 1, true },
         { 0, 3, false, "GameStatus", 1, false },
         { 0, 2, true, "GameStatus", 9, false },
@@ -20,12 +21,20 @@ public class MatchPropertyRulesTests
         { 0, 2, true, "ReferenceTime", float.NaN, false },
         { 0, 3, false, "WinningPlayer", new PlayerRef(3), false },
         { 0, 2, true, "WinningPlayer", null, true },
-        { 0, 3, false, "TeamAScore", 0, true },   // every peer zeroes the scores after a won match
+        { 0, 3, false, "TeamAScore", 0, false },
+        { 0, 3, false, "TeamANormalScore", 0, false },
         { 0, 3, false, "TeamAScore", 7, false },
         { 0, 2, true, "TeamBNormalScore", 12, true },
-        { 0, 3, false, "C4Who", " Bravo ", true },
-        { 0, 3, false, "HowPlayer", 4, true },
-        { 0, 3, false, "SomethingElse", 4, true },
+        { 0, 2, true, "TeamBScore", -1, false },
+        { 0, 3, false, "C4Who", " Bravo ", false },
+        { 0, 2, true, "C4Who", " Bravo ", true },
+        { 0, 3, false, "HowPlayer", 4, false },
+        { 0, 2, true, "HowPlayer", 4, true },
+        // Keys the game does not know, and the room's settings after its creation: nobody.
+        { 0, 3, false, "SomethingElse", 4, false },
+        { 0, 2, true, "SomethingElse", 4, false },
+        { 0, 2, true, "GameMode", "FFA", false },
+        { 0, 2, true, "KillLimit", 1, false },
         { 3, 3, false, "Team", 2, true },
         { 3, 4, false, "Team", 2, false },
         { 3, 2, true, "Team", 2, false },         // not even the master picks another's team
@@ -40,6 +49,27 @@ public class MatchPropertyRulesTests
         { 3, 3, false, "Ping", 35, true },
         { 3, 2, true, "Ping", 35, false },
     };
+
+    // What a room may be created with: the lobby's five settings, and nothing else.
+    public static TheoryData<string, object?, bool> CreationCases => new()
+    {
+        { "MapName", "Brinegate", true },
+        { "GameMode", "TDM", true },
+        { "GameMode", "CTF", false },
+        { "SpecMode", "OPEN", true },
+        { "RoundDuration", 600f, true },
+        { "RoundDuration", float.PositiveInfinity, false },
+        { "KillLimit", 50, true },
+        { "KillLimit", 0, false },
+        { "GameStatus", 2, false },
+        { "TeamAScore", 11, false },
+        { "Junk", "x", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreationCases))]
+    public void What_a_room_is_created_with(string key, object? value, bool allowed) =>
+        Assert.Equal(allowed, MatchPropertyRules.Allows(new PropertyWrite(0, 0, true, key, value, AtCreation: true)));
 
     [Theory]
     [MemberData(nameof(Cases))]
