@@ -12,7 +12,8 @@ namespace Quellburn.Bench;
 /// </summary>
 sealed class RelayProcess : IDisposable
 {
-    public readonly record struct Counters(long RecordsIn, long RecordsOut, long StateBytes, long Datagrams, long Dropped, int Rooms, double CpuSeconds);
+    public readonly record struct Counters(long RecordsIn, long RecordsOut, long StateBytes, long Datagrams, long Dropped, int Rooms, double CpuSeconds,
+        int Connections = 0, long ListPages = 0, long RssBytes = 0, long HeapBytes = 0);
 
     readonly Process process;
 
@@ -49,7 +50,7 @@ sealed class RelayProcess : IDisposable
         process.StandardInput.Flush();
         var f = (process.StandardOutput.ReadLine() ?? "").Split(' ');
         long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds());
+        return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds(), (int)L(7), L(8), L(9), L(10));
     }
 
     /// <summary>User and system CPU seconds of the relay process (Linux /proc; elsewhere the runtime's figure).</summary>
@@ -91,8 +92,9 @@ sealed class RelayProcess : IDisposable
         while (Console.ReadLine() is { } line && line != "quit")
         {
             var s = host.Server.Stats;
+            using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {host.Server.RoomCount}"));
+                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {host.Server.RoomCount} {host.Server.ConnectionCount} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)}"));
         }
         return 0;
     }

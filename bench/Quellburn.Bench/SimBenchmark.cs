@@ -10,6 +10,9 @@ public sealed class SimBenchmark : IBenchmark
     public string Name => "sim";
     public string Description => "headless match cost per frame (--peers N, --mode M, --seconds S)";
 
+    /// <summary>One frame at 60 frames per second.</summary>
+    public const double FrameBudgetMs = 1000.0 / 60;
+
     public int Run(string[] args)
     {
         int peers = IntArg(args, "--peers", 8);
@@ -20,7 +23,7 @@ public sealed class SimBenchmark : IBenchmark
         var warmBursts = Bursts(sim);
         int frames = (int)(seconds / HeadlessMatch.FrameSeconds);
         var samples = new double[frames];
-        long allocatedBefore = GC.GetTotalAllocatedBytes();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -34,11 +37,13 @@ public sealed class SimBenchmark : IBenchmark
         var inv = CultureInfo.InvariantCulture;
         double mean = total.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine(string.Create(inv, $"frames={frames} simulated_s={seconds} wall_s={total.Elapsed.TotalSeconds:0.00} p50_ms={samples[frames / 2]:0.000} p99_ms={samples[(int)(frames * 0.99)]:0.000}"));
-        Console.WriteLine(string.Create(inv, $"allocated_kb_per_frame={(GC.GetTotalAllocatedBytes() - allocatedBefore) / 1024.0 / frames:0.0}"));
+        double allocKb = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1024.0 / frames;
         var (grenades, flashes) = Bursts(sim);
         // Each throw bursts once on every peer.
         Console.WriteLine(string.Create(inv, $"explosives thrown_grenades={(grenades - grenadesBefore) / (double)peers:0.#} thrown_flashbangs={(flashes - flashesBefore) / (double)peers:0.#}"));
-        Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000}"));
+        // A frame of all peers against the 60 Hz budget of one desktop frame.
+        double budgetPct = mean / FrameBudgetMs * 100;
+        Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000} budget_pct={budgetPct:0.0} alloc_kb_per_frame={allocKb:0.0}"));
         return 0;
     }
 

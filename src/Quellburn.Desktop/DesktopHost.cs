@@ -49,6 +49,11 @@ public sealed class DesktopHost : IDisposable
     public List<(double Render, double Present)> PhaseSeconds { get; } = new();
     double renderSeconds;
 
+    bool stopRequested;
+
+    /// <summary>Ends the run after the current frame (the frame is still drawn and shown).</summary>
+    public void RequestStop() => stopRequested = true;
+
     /// <summary>Called after each loop turn with the frame index; return false to stop.</summary>
     public Func<int, bool>? AfterEachFrame { get; set; }
 
@@ -100,6 +105,7 @@ public sealed class DesktopHost : IDisposable
             FrameSeconds.Add(clock.Elapsed.TotalSeconds - now);
             FrameIndex++;
             if (AfterEachFrame is { } after && !after(FrameIndex)) break;
+            if (stopRequested) break;
         }
         return screenshotFailed ? 1 : 0;
     }
@@ -160,7 +166,13 @@ public sealed class DesktopHost : IDisposable
     {
         if (!drawing) return;
         foreach (var b in Backends) Guard("BeforePresent", b.BeforePresent);
-        if (options.ScreenshotPath is { } path && FrameIndex == options.Frames - 1 && !SaveScreenshot(path)) screenshotFailed = true;
+        // A scripted run that ends early still leaves its picture: the last frame it showed.
+        bool last = FrameIndex == options.Frames - 1 || (stopRequested && FrameIndex < options.Frames - 1);
+        if (options.ScreenshotPath is { } path && last)
+        {
+            if (!SaveScreenshot(path)) screenshotFailed = true;
+            if (options.TextsPath is { } texts && !SaveTexts(texts)) screenshotFailed = true;
+        }
         var capture = Context.Get<ScreenCapture>();
         while (capture.TryTake(out var requested)) capture.Report(requested, SaveScreenshot(requested));
         long start = Stopwatch.GetTimestamp();
@@ -189,6 +201,25 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The texts the canvas and the GUI drew on this frame, one a line (line breaks inside a text become spaces).</summary>
+    bool SaveTexts(string path)
+    {
+        var output = Context.Get<UiOutput>();
+        var lines = output.Canvas.Commands.Concat(output.Gui.Commands)
+            .Where(c => c.Kind == UiDrawKind.Text)
+            .Select(c => c.PlainText.Replace('\n', ' ').Replace('\r', ' '));
+        try
+        {
+            File.WriteAllLines(Path.GetFullPath(path), lines);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Quellburn: could not write the texts '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     void Guard(string moment, Action action)

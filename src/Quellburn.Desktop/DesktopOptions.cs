@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool Headless { get; private set; }
+    /// <summary>The mouse acts as one finger on the touch controls, which are shown (they are hidden on a desktop otherwise).</summary>
+    public bool Touch { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
@@ -33,11 +35,25 @@ public sealed class DesktopOptions
     public string Map { get; private set; } = "";
     /// <summary>Team to join at once (0 spectate, 1, 2), skipping the team choice; null shows it.</summary>
     public int? Team { get; private set; }
+    /// <summary>With --headless and --server: the room on that relay that the bots join.</summary>
+    public string? JoinRoom { get; private set; }
+    /// <summary>Room a window creates or joins by this name (with --team or --bots); none makes up a name.</summary>
+    public string? Room { get; private set; }
+    /// <summary>Scripted chat for pictures and checks: from each frame on, once another player is in the match, a line is typed (empty: the entry stays open).</summary>
+    public IReadOnlyList<(string Text, int Frame)> Says { get; private set; } = Array.Empty<(string, int)>();
+    /// <summary>Scripted finger on the movement stick for pictures: the knob pulled by this many pixels from the given frame on.</summary>
+    public (float X, float Y, int Frame)? StickAt { get; private set; }
+    /// <summary>With --screenshot: a text file of everything the HUD and the windows wrote on the last frame, one text a line.</summary>
+    public string? TextsPath { get; private set; }
+    /// <summary>A picture saved one second into the first round or match end.</summary>
+    public string? EndShotPath { get; private set; }
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
     public IReadOnlyList<string> Extra { get; private set; } = Array.Empty<string>();
     public IReadOnlyList<string> Raw { get; private set; } = Array.Empty<string>();
+    /// <summary>Scripted input played into the window; null without one.</summary>
+    public IReadOnlyList<Input.ScriptStep>? Script { get; private set; }
 
     public const string Usage = """
         usage: Quellburn.Desktop [options]
@@ -51,11 +67,23 @@ public sealed class DesktopOptions
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
+          --input SCRIPT         play scripted input, steps separated by ';':
+                                 match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --touch                show the touch controls and let the mouse be one finger
+          --room NAME            create or join the room of this name (with --team or --bots)
+          --say TEXT@N           from frame N, once another player is in, type TEXT into the chat
+                                 (opened with its key) and send it; an empty TEXT leaves it open
+          --stick DX,DY@N        from frame N a finger holds the touch stick pulled by DX, DY pixels
+          --texts FILE           with --screenshot, also write the texts drawn on that frame
+          --end-shot FILE        save a picture one second into the first round or match end
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
-                                 --peers N (default 4) --seconds S (default 60) with --mode and --map
+                                 --peers N (default 4) --seconds S (default 60) --seed N (default 1)
+                                 with --mode and --map;
+                                 with --server HOST:PORT --join ROOM --bots N, N bots play in that
+                                 room of a running relay for S real seconds
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
@@ -63,6 +91,7 @@ public sealed class DesktopOptions
     {
         var o = new DesktopOptions { Raw = args.ToArray() };
         var extra = new List<string>();
+        var says = new List<(string, int)>();
         error = null;
         o.Headless = args.Contains("--headless");
         for (int i = 0; i < args.Count; i++)
@@ -77,6 +106,32 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--room":
+                    o.Room = Next();
+                    if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
+                    break;
+                case "--say":
+                    string say = Next() ?? "";
+                    int atSign = say.LastIndexOf('@');
+                    if (atSign < 0 || !TryInt(say[(atSign + 1)..], 1, 1_000_000, out int sayAt) || atSign > 28) { error = "--say needs TEXT@FRAME (at most 28 characters)"; return null; }
+                    says.Add((say[..atSign], sayAt));
+                    break;
+                case "--stick":
+                    var stick = (Next() ?? "").Split('@');
+                    var xy = stick[0].Split(',');
+                    if (stick.Length != 2 || xy.Length != 2 || !TryFloat(xy[0], out float sx) || !TryFloat(xy[1], out float sy) || !TryInt(stick[1], 1, 1_000_000, out int stickAt))
+                    { error = "--stick needs DX,DY@FRAME"; return null; }
+                    o.StickAt = (sx, sy, stickAt);
+                    break;
+                case "--end-shot":
+                    o.EndShotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.EndShotPath)) { error = "--end-shot needs a file name"; return null; }
+                    break;
+                case "--texts":
+                    o.TextsPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.TextsPath)) { error = "--texts needs a file name"; return null; }
+                    break;
                 case "--throw":
                     var spec = (Next() ?? "").Split('@');
                     if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
@@ -87,6 +142,10 @@ public sealed class DesktopOptions
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
                     o.ServerHost = host;
                     o.ServerPort = port;
+                    break;
+                case "--join":
+                    o.JoinRoom = Next();
+                    if (string.IsNullOrWhiteSpace(o.JoinRoom) || o.JoinRoom.Length > 64) { error = "--join needs a room name"; return null; }
                     break;
                 case "--name":
                     o.PlayerName = Next();
@@ -136,6 +195,10 @@ public sealed class DesktopOptions
                     if (!TryInt(Next(), 0, 2, out int team)) { error = "--team is 0, 1 or 2"; return null; }
                     o.Team = team;
                     break;
+                case "--input":
+                    o.Script = Input.InputScript.Parse(Next() ?? "", out error);
+                    if (o.Script is null) return null;
+                    break;
                 case "--seconds":
                     if (!TryInt(Next(), 1, 86_400, out int seconds)) { error = "--seconds needs a number of seconds"; return null; }
                     o.Seconds = seconds;
@@ -147,8 +210,17 @@ public sealed class DesktopOptions
             }
         }
         o.Extra = extra;
+        o.Says = says;
+        if (o.JoinRoom is not null && (!o.Headless || o.ServerHost is null))
+        {
+            error = "--join goes with --headless and --server HOST:PORT";
+            return null;
+        }
         return o;
     }
+
+    static bool TryFloat(string? s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && MathF.Abs(value) <= 10000;
 
     static bool TryInt(string? s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

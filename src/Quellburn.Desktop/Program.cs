@@ -27,6 +27,7 @@ public static class Program
         using var host = DesktopHost.Open(ctx, options);
         if (host is null) return 3;
         GameStartup.AddBackends(host);
+        if (options.Script is { } script) host.Backends.Add(new Input.InputScript(script, host));
         if (options.Demo.Length > 0 || !GameStartup.TryStart(host, options)) GameStartup.StartFallback(ctx, options);
         return host.Run();
     }

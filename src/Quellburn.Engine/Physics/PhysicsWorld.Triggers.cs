@@ -10,15 +10,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Enter and exit notices for every mover; exits for colliders that went away.</summary>
     internal void UpdateTriggers()
     {
-        foreach (var m in orphanMovers.ToArray())
+        if (orphanMovers.Count > 0)
         {
-            if (m.world == this) continue;
-            if (inside.Remove(m, out var was))
-                foreach (var t in was) Notify(m, t, enter: false);
+            using var orphans = new Snapshot<Collider>(orphanMovers);
+            for (int i = 0; i < orphans.Count; i++)
+            {
+                var m = orphans[i];
+                if (m.world == this) continue;
+                if (inside.Remove(m, out var was))
+                    foreach (var t in was) Notify(m, t, enter: false);
+            }
+            orphanMovers.Clear();
         }
-        orphanMovers.Clear();
-        foreach (var m in movers.ToArray())
-            if (m.world == this) UpdateTriggers(m);
+        using var pass = new Snapshot<Collider>(movers);
+        for (int i = 0; i < pass.Count; i++)
+            if (pass[i].world == this) UpdateTriggers(pass[i]);
     }
 
     /// <summary>Brings one mover's trigger set up to date, reporting each change once.</summary>
@@ -37,18 +43,25 @@ public sealed partial class PhysicsWorld
             if (!keep) found.RemoveAt(i);
         }
         inside.TryGetValue(m, out var was);
-        if (was is not null)
+        if (was is { Count: > 0 })
         {
-            foreach (var t in was.ToArray())
+            using var before = new Snapshot<Collider>(was);
+            for (int i = 0; i < before.Count; i++)
+            {
+                var t = before[i];
                 if (!found.Contains(t))
                 {
                     was.Remove(t);
                     Notify(m, t, enter: false);
                 }
+            }
         }
         if (found.Count == 0) { if (was is { Count: 0 }) inside.Remove(m); return; }
-        foreach (var t in found.ToArray())
+        // The scratch list may be reused by a query a handler makes, so the pass runs over a copy.
+        using var now = new Snapshot<Collider>(found);
+        for (int i = 0; i < now.Count; i++)
         {
+            var t = now[i];
             if (was is not null && was.Contains(t)) continue;
             if (was is null) inside[m] = was = new List<Collider>();
             was.Add(t);
@@ -76,11 +89,13 @@ public sealed partial class PhysicsWorld
     {
         if (g.IsDestroyed) return;
         var scenes = g.Context.Scenes;
-        foreach (var c in g.Components.ToArray())
+        using var components = new Snapshot<Component>(g.Components);
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.destroyed || !c.awoken) continue;
-            if (enter) scenes.Guard(c, "OnTriggerEnter", () => c.OnTriggerEnter(other));
-            else scenes.Guard(c, "OnTriggerExit", () => c.OnTriggerExit(other));
+            if (enter) scenes.Guard(c, "OnTriggerEnter", other, static (c, o) => c.OnTriggerEnter(o));
+            else scenes.Guard(c, "OnTriggerExit", other, static (c, o) => c.OnTriggerExit(o));
         }
     }
 

@@ -106,14 +106,18 @@ public sealed partial class SceneManager
         if (--deferDepth > 0) return;
         while (deferredWake.Count > 0)
         {
-            var batch = deferredWake.ToArray();
+            using var batch = new Snapshot<Component>(deferredWake);
             deferredWake.Clear();
-            foreach (var c in batch) Wake(c);
+            for (int i = 0; i < batch.Count; i++) Wake(batch[i]);
         }
     }
 
     internal void ComponentAdded(Component c)
     {
+        c.stepOrder = StepOrderOf(c.GetType());
+        c.created = ++componentsCreated;
+        // Components arrive in creation order; only one that declares an earlier order needs a re-sort.
+        if (behaviours.Count > 0 && behaviours[^1].stepOrder > c.stepOrder) orderDirty = true;
         behaviours.Add(c);
         if (deferDepth > 0) deferredWake.Add(c);
         else Wake(c);
@@ -125,12 +129,12 @@ public sealed partial class SceneManager
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, "Awake", c.Awake);
+            Guard(c, "Awake", 0, static (c, _) => c.Awake());
         }
         if (c.enabled && !c.enabledCalled && !c.destroyed && c.gameObject.activeInHierarchy)
         {
             c.enabledCalled = true;
-            Guard(c, "OnEnable", c.OnEnable);
+            Guard(c, "OnEnable", 0, static (c, _) => c.OnEnable());
             if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
         }
     }
@@ -142,14 +146,16 @@ public sealed partial class SceneManager
         else if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            Guard(c, "OnDisable", c.OnDisable);
+            Guard(c, "OnDisable", 0, static (c, _) => c.OnDisable());
         }
     }
 
     internal void HierarchyActivationChanged(GameObject g, bool active)
     {
-        foreach (var c in g.components.ToArray())
+        using var components = new Snapshot<Component>(g.components);
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (active)
             {
                 if (deferDepth > 0) deferredWake.Add(c);
@@ -161,34 +167,69 @@ public sealed partial class SceneManager
                 if (c.enabledCalled)
                 {
                     c.enabledCalled = false;
-                    Guard(c, "OnDisable", c.OnDisable);
+                    Guard(c, "OnDisable", 0, static (c, _) => c.OnDisable());
                 }
             }
         }
-        foreach (var child in g.transform.children.ToArray())
-            if (child.gameObject.activeSelf) HierarchyActivationChanged(child.gameObject, active);
+        using var children = new Snapshot<Transform>(g.transform.children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) HierarchyActivationChanged(children[i].gameObject, active);
     }
 
     internal void RunStarts()
     {
         while (pendingStart.Count > 0)
         {
-            var batch = pendingStart.ToArray();
+            using var batch = new Snapshot<Component>(pendingStart);
             pendingStart.Clear();
-            foreach (var c in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (c.started || !c.isActiveAndEnabled) continue;
                 c.started = true;
-                Guard(c, "Start", c.Start);
+                Guard(c, "Start", 0, static (c, _) => c.Start());
             }
         }
     }
 
     List<Component> Snapshot() => new(behaviours);
 
-    /// <summary>Runs a step on every started, active and enabled component, in creation order.</summary>
+    long componentsCreated;
+    bool orderDirty;
+    readonly Dictionary<Type, int> stepOrders = new();
+
+    int StepOrderOf(Type type)
+    {
+        if (!stepOrders.TryGetValue(type, out int order))
+        {
+            order = (Attribute.GetCustomAttribute(type, typeof(StepOrderAttribute)) as StepOrderAttribute)?.Order ?? StepOrders.Default;
+            stepOrders[type] = order;
+        }
+        return order;
+    }
+
+    /// <summary>The components in the order their steps run: declared step order, then creation.</summary>
+    public IReadOnlyList<Component> StepOrder
+    {
+        get
+        {
+            SortIfNeeded();
+            return behaviours;
+        }
+    }
+
+    // Sorted between passes only, so a pass never sees the list move under it.
+    void SortIfNeeded()
+    {
+        if (!orderDirty) return;
+        orderDirty = false;
+        behaviours.Sort(static (a, b) => a.stepOrder != b.stepOrder ? a.stepOrder.CompareTo(b.stepOrder) : a.created.CompareTo(b.created));
+    }
+
+    /// <summary>Runs a step on every started, active and enabled component, in step order (<see cref="StepOrderAttribute"/>), then creation order.</summary>
     internal void ForEachBehaviour(string stepName, Action<Component> step)
     {
+        SortIfNeeded();
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
         {
@@ -238,6 +279,28 @@ public sealed partial class SceneManager
         catch (Exception ex) when (ex is not PeerContextMismatchException) { LogException(c, step, ex); }
     }
 
+    /// <summary>
+    /// <see cref="Guard(Component, string, Action)"/> with the step's argument passed along, so frequent
+    /// notices (triggers, network notices) need no closure each.
+    /// </summary>
+    public void Guard<TState>(Component c, string step, TState state, Action<Component, TState> action)
+    {
+        if (RethrowExceptions) { RunStep(c, state, action); return; }
+        try { RunStep(c, state, action); }
+        catch (Exception ex) when (ex is not PeerContextMismatchException) { LogException(c, step, ex); }
+    }
+
+    static void RunStep<TState>(Component c, TState state, Action<Component, TState> action)
+    {
+#if DEBUG
+        var outer = PeerContext.BeginStep(c);
+        try { action(c, state); }
+        finally { PeerContext.EndStep(outer); }
+#else
+        action(c, state);
+#endif
+    }
+
     void LogException(Component c, string step, Exception ex) =>
         ctx.Log.Write($"Exception in {c}.{step}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 
@@ -258,8 +321,30 @@ public sealed partial class SceneManager
             }
             return null;
         }
-        foreach (var g in AllObjects())
-            if (g.name == nameOrPath && g.activeInHierarchy) return g;
+        return FindByName(nameOrPath);
+    }
+
+    readonly List<Transform> findStack = new();
+
+    // The walk of AllObjects without its iterator and stack: finds run while avatars are made.
+    GameObject? FindByName(string name)
+    {
+        var stack = findStack;
+        stack.Clear();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Add(roots[i].transform);
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            var g = t.gameObject;
+            if (g.IsDestroyed) continue;
+            if (g.name == name && g.activeInHierarchy)
+            {
+                stack.Clear();
+                return g;
+            }
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
+        }
         return null;
     }
 
@@ -323,8 +408,10 @@ public sealed partial class SceneManager
     public void DestroyNow(GameObject g)
     {
         if (g.IsDestroyed) return;
-        foreach (var child in g.transform.children.ToArray()) DestroyNow(child.gameObject);
-        foreach (var c in g.components.ToArray()) RemoveComponent(c);
+        using (var children = new Snapshot<Transform>(g.transform.children))
+            for (int i = 0; i < children.Count; i++) DestroyNow(children[i].gameObject);
+        using (var components = new Snapshot<Component>(g.components))
+            for (int i = 0; i < components.Count; i++) RemoveComponent(components[i]);
         g.IsDestroyed = true;
         g.IsDestroying = true;
         if (g.transform.parent is null) roots.Remove(g);
@@ -338,9 +425,9 @@ public sealed partial class SceneManager
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            Guard(c, "OnDisable", c.OnDisable);
+            Guard(c, "OnDisable", 0, static (c, _) => c.OnDisable());
         }
-        if (c.awoken) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.awoken) Guard(c, "OnDestroy", 0, static (c, _) => c.OnDestroy());
         c.destroyed = true;
         pendingStart.Remove(c);
         behavioursDirty = true;
@@ -357,15 +444,18 @@ public sealed partial class SceneManager
         }
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            foreach (var c in componentDestroyQueue.ToArray())
+            using (var comps = new Snapshot<Component>(componentDestroyQueue))
             {
-                RemoveComponent(c);
-                c.gameObject.components.Remove(c);
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    RemoveComponent(comps[i]);
+                    comps[i].gameObject.components.Remove(comps[i]);
+                }
             }
             componentDestroyQueue.Clear();
-            var objs = destroyQueue.ToArray();
+            using var objs = new Snapshot<GameObject>(destroyQueue);
             destroyQueue.Clear();
-            foreach (var g in objs) DestroyNow(g);
+            for (int i = 0; i < objs.Count; i++) DestroyNow(objs[i]);
         }
         if (behavioursDirty)
         {

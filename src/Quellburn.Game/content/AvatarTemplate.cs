@@ -102,6 +102,8 @@ public static class AvatarTemplate
         Radar(root);
         pn.walkingAudio = Child(root, "WalkingAudio", Vector3.Zero).AddComponent<AudioSource>();
         Arm(root, cam, body, weapons);
+        foreach (var list in new[] { weapons.primaryWeapons, weapons.secondaryWeapons, weapons.specialWeapons, weapons.Grenade, weapons.Flash })
+            foreach (var record in list) record.gunPreview = WeaponPreviews.For(record.name);
         return root;
     }
 
@@ -212,7 +214,8 @@ public static class AvatarTemplate
         var g = Child(parent, entry.Name, rest);
         var w = g.AddComponent<FPSWeapon>();
         w.weaponType = slot;
-        Child(g, SightName, new Vector3(0, SightHeight, 0));
+        // Only a first-person model with iron sights is aimed by its sight; the others need no sight point.
+        if (layer == RenderLayers.FirstPerson && entry.Aim == AimType.CameraAndIronsights) Child(g, SightName, new Vector3(0, SightHeight, 0));
         if (ContentDetail.Visuals && !entry.IsPlaceholder && WeaponModels.Names.Contains(entry.Name))
         {
             var mesh = WeaponModels.Build(entry.Name);

@@ -1,3 +1,5 @@
+using Quellburn.Engine;
+
 namespace Quellburn.Game;
 
 public sealed partial class BuyMenu
@@ -15,6 +17,11 @@ public sealed partial class BuyMenu
         if (position < 0 || position >= list.Count || position == Shop.Selected(type)) return false;
         if (rc.GetCash() < ShopState.Price(list[position])) return false;
         var player = rc.HasAvatar ? rc.ourPlayer : null;
+        // Only the one offered entry of the grenade and flashbang lists can be bought.
+        if (type == ShopState.Grenade && position != PlayerWeapons.OwnedGrenade) return false;
+        if (type == ShopState.Flash && position != PlayerWeapons.OwnedFlash) return false;
+        if (type is >= ShopState.Primary and <= ShopState.Flash and not ShopState.Special)
+            Log.Line($"Bought {list[position].name} for {ShopState.Price(list[position])} $");
         switch (type)
         {
             case ShopState.Primary:
@@ -42,8 +49,6 @@ public sealed partial class BuyMenu
                 return true;
             case ShopState.Grenade:
             case ShopState.Flash:
-                // Only the one offered entry of each list can be bought.
-                if (position != (type == ShopState.Grenade ? PlayerWeapons.OwnedGrenade : PlayerWeapons.OwnedFlash)) return false;
                 Shop.Select(type, position);
                 rc.SubstractCash(type);
                 Invoke(nameof(ApplySelectedWeaponsGrenades), ApplySelectedWeaponsGrenades, EquipDelay);

@@ -30,13 +30,19 @@ public sealed partial class ConnectMenu
         }
         Network.playerName = PaddedName(playerName);
         yield return ConnectToService();
+        // The service lists a few hundred rooms at most: a search by name asks it for that room alone.
+        if (roomNameQuery.Length > 0) Network.FindRoom(roomNameQuery);
+        roomNameQuery = "";
         yield return new WaitForSeconds(0.75f);
         currentPing = Network.GetPing();
         availableRooms = Network.GetRoomList().ToList();
         totalPlayers = Network.countOfPlayers;
-        totalRooms = availableRooms.Count;
+        totalRooms = Math.Max(availableRooms.Count, Network.countOfRooms);
         refreshingRooms = false;
     }
+
+    /// <summary>The exact room name the next refresh asks the service for; empty for the whole list.</summary>
+    string roomNameQuery = "";
 
     /// <summary>The quick search: starts a refresh and decides <paramref name="delay"/> seconds later.</summary>
     void StartQuickSearch(float delay)
@@ -169,6 +175,7 @@ public sealed partial class ConnectMenu
         {
             currentWindow = CurrentWindow.RoomNameCheck;
             StartRefresh();
+            roomNameQuery = tmpRoomName;
             Invoke(NameSearchKey, RoomNameCConnect, 3f);
         }
         GUI.enabled = wasEnabled;
@@ -179,8 +186,10 @@ public sealed partial class ConnectMenu
     {
         string message = "";
         if (ListStillComing(NameSearchKey, RoomNameCConnect)) return;
+        // The answer to the name query may come after the refresh read the list.
+        availableRooms = Network.GetRoomList().ToList();
         if (!Network.connected) message = xml?["button47"] ?? "";
-        else if (availableRooms.Count == 0) message = xml?.button22 ?? "";
+        else if (availableRooms.Count == 0 && Network.countOfRooms == 0) message = xml?.button22 ?? "";
         else if (availableRooms.FirstOrDefault(r => r.name == tmpRoomName) is not { } room) message = xml?.button24 ?? "";
         else if (room.playerCount >= room.maxPlayers) message = xml?.button23 ?? "";
         else Join(room);

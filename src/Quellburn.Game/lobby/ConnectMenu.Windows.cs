@@ -84,6 +84,11 @@ public sealed partial class ConnectMenu
 
     void LoadingView()
     {
+        if (rejoining)
+        {
+            RejoinView();
+            return;
+        }
         if (string.IsNullOrEmpty(GameSettings.errorText))
             GUI.Box(new Rect(W / 2 - 150, H / 2 - 15, 375, 30), xml?.button21 ?? "");
         else

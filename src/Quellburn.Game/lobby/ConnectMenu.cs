@@ -176,6 +176,9 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         Screen.SetResolution(w, h, true);
         Context.Screen.targetFrameRate = 60;
         startedUp = true;
+
+        // 12. Back from a lost connection with a team: try to get into that room again first.
+        if (RejoinState.Of(Context).Pending(Time.realtimeSinceStartup)) StartRejoin();
     }
 
     static int Restore(string key, int length, int fallback)
@@ -224,6 +227,7 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
     void INetCallbacks.OnConnectionFailed(string reason)
     {
         Log.Line("Could not connect: " + reason);
+        if (rejoining) return; // it tries again by itself until its window closes
         // The indexer reads the current language even before the table's first refresh after a change.
         GameSettings.errorText = xml?["button47"] ?? "";
         StopAllCoroutines();

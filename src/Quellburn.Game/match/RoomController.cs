@@ -75,7 +75,9 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         });
         calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, info) =>
         {
-            if (FromMaster(info, "Kill report")) PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            if (!FromMaster(info, "Kill report")) return;
+            PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            NoteKiller(r);
         });
         calls.On(RemoteCalls.WonCT, WonCT);
         calls.On(RemoteCalls.WonT, WonT);
@@ -221,6 +223,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         yield return WaitForEndOfFrame.Instance;
 
         doneSetup = true;
+        UseRejoinTicket();
     }
 
     // A master that finds the keys already written (it inherited the room) adopts them instead.
@@ -374,6 +377,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         foreach (var key in CountKeys)
             if (changed.TryGetValue(key, out var value)) tally.Seen(player.ID, key, value);
         if (changed.TryGetInt(PlayerKeys.Team, out var team)) TeamSeen(player, team);
+        // The team comes after a newcomer's own fresh counts: a returning player's are given back over them.
+        if (team is 1 or 2) GiveBackCounts(player);
         RefreshPlayerList();
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var hp)) currentHP = hp;
         if (IsMaster) KillLimitCheck();
@@ -397,10 +402,12 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
+        RememberLeaver(player);
         lives.Forget(player.ID);
         tally.Forget(player.ID);
         hitBudget.Forget(player.ID);
         RefreshPlayerList();
+        mc?.Forget(player);
         // A leaver can be the last one standing: the round must not wait for its time-out.
         if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);
@@ -411,7 +418,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
     void INetCallbacks.OnDisconnected()
     {
-        if (NetSession.Of(Context).ConnectionLost) GameSettings.errorText = xml?["button44"] ?? "";
+        // A fighter gets the chance to come back; a spectator is told at once.
+        if (NetSession.Of(Context).ConnectionLost && !KeepRejoinTicket()) GameSettings.errorText = xml?["button44"] ?? "";
         Context.Scenes.LoadScene(1);
     }
 

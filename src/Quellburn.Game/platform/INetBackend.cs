@@ -18,7 +18,12 @@ public interface INetBackend
     double ServerTime { get; }
     int RoundTripMs { get; }
     int PlayersOnline { get; }
+    /// <summary>The lobby's listed rooms: every page of the service's latest list.</summary>
     IReadOnlyList<RoomListing> Rooms { get; }
+    /// <summary>Visible rooms on the service, whether listed or not (the list shows at most a few hundred, and a name search one).</summary>
+    int RoomsOnServer => Rooms.Count;
+    /// <summary>Asks the service to list only the room of exactly this name (empty: all rooms again).</summary>
+    void FindRoom(string exactName) { }
     bool MessageQueueRunning { get; set; }
     /// <summary>State records per second.</summary>
     int SendRate { get; set; }

@@ -39,13 +39,14 @@ public sealed class NetClientBackend : INetBackend
         };
         client.StateReceived += (viewId, reader, sendTimeMs, sender) =>
         {
-            var values = Decode(reader);
-            if (values is not null) session?.ReportState(viewId, values, sender, unchecked((uint)sendTimeMs) / 1000.0);
+            if (session is null) return;
+            var record = session.IncomingState();
+            if (Decode(reader, record)) session.ReportState(viewId, record, sender, unchecked((uint)sendTimeMs) / 1000.0);
         };
         client.WriteState = (viewId, writer) =>
         {
-            var values = session?.CollectState(viewId);
-            return values is not null && Encode(values, writer);
+            var record = session?.CollectState(viewId);
+            return record is not null && Encode(record.Values, writer);
         };
     }
 
@@ -69,6 +70,10 @@ public sealed class NetClientBackend : INetBackend
     public IReadOnlyList<RoomListing> Rooms => client.RoomList
         .Select(r => new RoomListing(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, FromWire(r.CustomProperties)))
         .ToList();
+
+    public int RoomsOnServer => client.RoomsOnServer;
+
+    public void FindRoom(string exactName) => client.SetRoomListQuery(new RoomListQuery { Name = exactName });
 
     public bool MessageQueueRunning
     {
@@ -137,50 +142,54 @@ public sealed class NetClientBackend : INetBackend
     static IEnumerable<KeyValuePair<string, object?>> ToWire(IReadOnlyDictionary<string, object?> props) =>
         props.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value is ActorRef r ? new PlayerRef(r.actor) : p.Value));
 
-    static bool Encode(IReadOnlyList<object> values, StateWriter w)
+    static bool Encode(IReadOnlyList<StateValue> values, StateWriter w)
     {
         if (values.Count > 16) return false;
         w.WriteByte((byte)values.Count);
         uint tags = 0;
-        for (int i = 0; i < values.Count; i++)
-        {
-            int tag = values[i] switch { int => TagInt, bool => TagBool, Vector3 => TagVector3, float => TagFloat, _ => -1 };
-            if (tag < 0) return false;
-            tags |= (uint)tag << (2 * i);
-        }
+        for (int i = 0; i < values.Count; i++) tags |= (uint)Tag(values[i].Kind) << (2 * i);
         int tagBytes = (values.Count + 3) / 4;
         for (int b = 0; b < tagBytes; b++) w.WriteByte((byte)(tags >> (8 * b)));
-        foreach (var v in values)
+        for (int i = 0; i < values.Count; i++)
         {
-            switch (v)
+            var v = values[i];
+            switch (v.Kind)
             {
-                case int i: w.WriteInt(i); break;
-                case bool b: w.WriteBool(b); break;
-                case Vector3 p: w.WriteVector3(p); break;
-                case float f: w.WriteFloat(f); break;
+                case StateKind.Int: w.WriteInt(v.Int); break;
+                case StateKind.Bool: w.WriteBool(v.Bool); break;
+                case StateKind.Vector3: w.WriteVector3(v.Vector3); break;
+                case StateKind.Float: w.WriteFloat(v.Float); break;
             }
         }
         return true;
     }
 
-    static List<object>? Decode(StateReader r)
+    static int Tag(StateKind kind) => kind switch
+    {
+        StateKind.Int => TagInt,
+        StateKind.Bool => TagBool,
+        StateKind.Vector3 => TagVector3,
+        _ => TagFloat,
+    };
+
+    /// <summary>Reads a record into <paramref name="into"/>; false when it is malformed.</summary>
+    static bool Decode(StateReader r, NetStream into)
     {
         int count = r.ReadByte();
-        if (count > 16) return null;
+        if (count > 16) return false;
         uint tags = 0;
         int tagBytes = (count + 3) / 4;
         for (int b = 0; b < tagBytes; b++) tags |= (uint)r.ReadByte() << (8 * b);
-        var values = new List<object>(count);
         for (int i = 0; i < count; i++)
         {
-            values.Add(((tags >> (2 * i)) & 3) switch
+            into.Add(((tags >> (2 * i)) & 3) switch
             {
-                TagInt => r.ReadInt(),
-                TagBool => r.ReadBool(),
-                TagVector3 => r.ReadVector3(),
-                _ => r.ReadFloat(),
+                TagInt => StateValue.Of(r.ReadInt()),
+                TagBool => StateValue.Of(r.ReadBool()),
+                TagVector3 => StateValue.Of(r.ReadVector3()),
+                _ => StateValue.Of(r.ReadFloat()),
             });
         }
-        return r.Overrun ? null : values;
+        return !r.Overrun;
     }
 }

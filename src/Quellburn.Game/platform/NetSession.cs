@@ -139,15 +139,30 @@ public sealed class NetSession
 
     public NetView? View(int viewId) => views.GetValueOrDefault(viewId);
 
-    /// <summary>The state record of an object this peer owns, or null when it streams nothing.</summary>
-    public IReadOnlyList<object>? CollectState(int viewId)
+    /// <summary>
+    /// The state record of an object this peer owns, or null when it streams nothing. The stream is reused
+    /// for the next object: encode it before asking again.
+    /// </summary>
+    public NetStream? CollectState(int viewId)
     {
         if (!views.TryGetValue(viewId, out var v) || v.IsDestroyed || v.observed is null || !v.gameObject.activeInHierarchy) return null;
         using var scope = ctx.Enter();
-        var stream = new NetStream(writing: true);
+        var stream = outgoingState;
+        stream.Reset();
         v.observed.OnSerialize(stream, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
-        return stream.Values.Count > 0 ? stream.Values : null;
+        return stream.Values.Count > 0 && !stream.HasUnsupportedValue ? stream : null;
     }
+
+    readonly NetStream outgoingState = new(writing: true);
+
+    /// <summary>An empty reading stream for the backend to fill with a received record and hand to <see cref="ReportState"/>.</summary>
+    public NetStream IncomingState()
+    {
+        incomingState.Reset();
+        return incomingState;
+    }
+
+    readonly NetStream incomingState = new(writing: false);
 
     // ---- reports from the backend (main thread, in the service's order) ----
 
@@ -161,6 +176,9 @@ public sealed class NetSession
     }
 
     bool leaving;
+
+    /// <summary>The room this peer was last in; kept after leaving it.</summary>
+    public string LastRoomName { get; private set; } = "";
 
     /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
     public bool ConnectionLost { get; private set; }
@@ -182,6 +200,7 @@ public sealed class NetSession
     {
         ClearRoom();
         Room = new NetRoom(this, roomName) { maxPlayers = maxPlayers };
+        LastRoomName = roomName;
         foreach (var (id, name, props) in members)
         {
             var p = AddPlayer(id, name, id == localId);
@@ -262,14 +281,12 @@ public sealed class NetSession
         Deliver(view, call, payload, new NetMessageInfo(Player(senderId), sentAt));
     }
 
-    public void ReportState(int viewId, IReadOnlyList<object> values, int senderId, double sentAt)
+    public void ReportState(int viewId, NetStream record, int senderId, double sentAt)
     {
         if (!views.TryGetValue(viewId, out var view) || view.observed is null || view.IsDestroyed) return;
         // Only the owner streams an object; a record from anyone else is forged or stale.
         if (view.ownerId != senderId) { Drop($"state for {viewId} from {senderId}"); return; }
-        var stream = new NetStream(writing: false);
-        stream.Load(values);
-        using (ctx.Enter()) view.observed.OnSerialize(stream, new NetMessageInfo(Player(senderId), sentAt));
+        using (ctx.Enter()) view.observed.OnSerialize(record, new NetMessageInfo(Player(senderId), sentAt));
     }
 
     void Deliver(NetView view, int call, ReadOnlySpan<byte> payload, NetMessageInfo info)

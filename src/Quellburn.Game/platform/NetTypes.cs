@@ -129,31 +129,103 @@ public interface INetCallbacks
     void OnPlayerPropertiesChanged(NetPlayer player, PropertyTable changed) { }
 }
 
+/// <summary>The kinds of value a state record carries.</summary>
+public enum StateKind : byte { Int, Bool, Vector3, Float }
+
+/// <summary>One value of a state record, kept unboxed: records stream many times a second per object.</summary>
+public readonly struct StateValue
+{
+    readonly Vector3 vector;
+    readonly int bits;
+
+    StateValue(StateKind kind, Vector3 vector, int bits)
+    {
+        Kind = kind;
+        this.vector = vector;
+        this.bits = bits;
+    }
+
+    public StateKind Kind { get; }
+    public static StateValue Of(int value) => new(StateKind.Int, default, value);
+    public static StateValue Of(bool value) => new(StateKind.Bool, default, value ? 1 : 0);
+    public static StateValue Of(float value) => new(StateKind.Float, default, BitConverter.SingleToInt32Bits(value));
+    public static StateValue Of(Vector3 value) => new(StateKind.Vector3, value, 0);
+
+    public int Int => Kind == StateKind.Int ? bits : 0;
+    public bool Bool => Kind == StateKind.Bool && bits != 0;
+    public float Float => Kind == StateKind.Float ? BitConverter.Int32BitsToSingle(bits) : 0;
+    public Vector3 Vector3 => Kind == StateKind.Vector3 ? vector : Vector3.Zero;
+
+    /// <summary>The value as an object (boxed), for readers that take any value.</summary>
+    public object Boxed => Kind switch
+    {
+        StateKind.Int => bits,
+        StateKind.Bool => bits != 0,
+        StateKind.Float => Float,
+        _ => vector,
+    };
+}
+
 /// <summary>A state record being written (owner) or read (copies), in one fixed order of values.</summary>
 public sealed class NetStream
 {
-    readonly List<object> values = new();
+    readonly List<StateValue> values = new();
     int readAt;
 
     public NetStream(bool writing) => isWriting = writing;
 
     public bool isWriting { get; }
     public bool isReading => !isWriting;
-    public IReadOnlyList<object> Values => values;
+    public IReadOnlyList<StateValue> Values => values;
+    /// <summary>A value of a kind the stream cannot carry was written; such a record is not sent.</summary>
+    public bool HasUnsupportedValue { get; private set; }
 
-    public void SendNext(object value) => values.Add(value);
+    public void SendNext(int value) => values.Add(StateValue.Of(value));
+    public void SendNext(bool value) => values.Add(StateValue.Of(value));
+    public void SendNext(float value) => values.Add(StateValue.Of(value));
+    public void SendNext(Vector3 value) => values.Add(StateValue.Of(value));
 
-    /// <summary>The next value, or null when the record is shorter than the reader expects.</summary>
-    public object? ReceiveNext() => readAt < values.Count ? values[readAt++] : null;
-
-    internal void Load(IEnumerable<object> received)
+    /// <summary>Any value; only int, bool, float and <see cref="Vector3"/> travel.</summary>
+    public void SendNext(object value)
     {
-        values.Clear();
-        values.AddRange(received);
-        readAt = 0;
+        switch (value)
+        {
+            case int i: SendNext(i); break;
+            case bool b: SendNext(b); break;
+            case float f: SendNext(f); break;
+            case Vector3 v: SendNext(v); break;
+            default: HasUnsupportedValue = true; break;
+        }
     }
 
-    public Vector3 ReceiveVector3() => ReceiveNext() is Vector3 v ? v : Vector3.Zero;
-    public int ReceiveInt() => ReceiveNext() is int i ? i : 0;
-    public bool ReceiveBool() => ReceiveNext() is bool b && b;
+    /// <summary>The next value, or null when the record is shorter than the reader expects.</summary>
+    public object? ReceiveNext() => readAt < values.Count ? values[readAt++].Boxed : null;
+
+    bool Next(out StateValue value)
+    {
+        if (readAt < values.Count) { value = values[readAt++]; return true; }
+        value = default;
+        return false;
+    }
+
+    /// <summary>Empties the stream for the next record (a session reuses one stream per direction).</summary>
+    internal void Reset()
+    {
+        values.Clear();
+        readAt = 0;
+        HasUnsupportedValue = false;
+    }
+
+    internal void Add(StateValue value) => values.Add(value);
+
+    internal void Load(IReadOnlyList<StateValue> received)
+    {
+        Reset();
+        values.AddRange(received);
+    }
+
+    public Vector3 ReceiveVector3() => Next(out var v) ? v.Vector3 : Vector3.Zero;
+    public int ReceiveInt() => Next(out var v) ? v.Int : 0;
+    public bool ReceiveBool() => Next(out var v) && v.Bool;
+    public float ReceiveFloat() => Next(out var v) ? v.Float : 0;
 }

@@ -22,6 +22,10 @@ public static class Network
     public static int GetPing() => S.Backend?.RoundTripMs ?? 0;
     public static int countOfPlayers => S.Backend?.PlayersOnline ?? 0;
     public static IReadOnlyList<RoomListing> GetRoomList() => S.Backend?.Rooms ?? Array.Empty<RoomListing>();
+    /// <summary>Rooms on the service, including any past the listed ones.</summary>
+    public static int countOfRooms => S.Backend?.RoomsOnServer ?? 0;
+    /// <summary>Lists only the room of exactly this name from the next list on (empty: all).</summary>
+    public static void FindRoom(string exactName) => S.Backend?.FindRoom(exactName);
 
     public static string playerName { get => S.PlayerName; set => S.PlayerName = value; }
 

@@ -15,7 +15,7 @@ public sealed partial class NetClient
     /// the latest whole list, sorted and filtered as <see cref="SetRoomListQuery"/> asked.
     /// </summary>
     public IReadOnlyList<RoomInfo> RoomList => rooms;
-    /// <summary>Rooms on the relay matching the query, including any past the listed ones.</summary>
+    /// <summary>Visible rooms of this version on the relay, including those the list leaves out.</summary>
     public int RoomsOnServer { get; private set; }
     /// <summary>Players connected to the server with this version.</summary>
     public int PlayersOnline { get; private set; }

@@ -17,4 +17,6 @@ public enum DropReason
     Error,
     /// <summary>Would take a room or player table over its key or byte limit (the write or creation is refused whole).</summary>
     TooLarge,
+    /// <summary>A state record that overtook its object's creation on a lossy link; not held against the sender.</summary>
+    EarlyState,
 }

@@ -17,6 +17,11 @@ public sealed partial class RelayServer
         rooms.TryGetValue((s.Version, m.RoomName), out var room);
         if (s.Room is not null) refusal = "already in a room";
         else if (m.RoomName.Trim().Length == 0) refusal = "invalid room name";
+        else if (!s.Joins.Take(Now))
+        {
+            Drop(s, DropReason.RateLimited, "room joins");
+            refusal = "joining too fast";
+        }
         else if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
         else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
@@ -233,9 +238,11 @@ public sealed partial class RelayServer
         long generation = listGenerations.GetValueOrDefault(version);
         if (listCache.TryGetValue((version, query), out var cached) && cached.Generation == generation) return (cached.Entries, cached.Total);
         var matching = new List<Room>();
+        int visible = 0;
         foreach (var room in rooms.Values)
         {
             if (room.Version != version || !room.IsVisible) continue;
+            visible++;
             bool full = !room.IsOpen || room.Players.Count >= room.MaxPlayers;
             if (query.HideFull && full) continue;
             if (query.Name.Length > 0 && room.Name != query.Name) continue;
@@ -265,8 +272,8 @@ public sealed partial class RelayServer
             });
             entries.Add(listWriter.ToArray());
         }
-        listCache[(version, query)] = (generation, entries, matching.Count);
-        return (entries, matching.Count);
+        listCache[(version, query)] = (generation, entries, visible);
+        return (entries, visible);
     }
 
     static bool Joinable(Room r) => r.IsOpen && r.Players.Count < r.MaxPlayers;

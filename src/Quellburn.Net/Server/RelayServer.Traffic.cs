@@ -219,6 +219,14 @@ public sealed partial class RelayServer
                 Drop(s, DropReason.RateLimited, "state records");
                 return;
             }
+            if (!room.Views.ContainsKey(viewId) && !IsFixedView(viewId) && viewId / 1000 == s.Actor)
+            {
+                // The creation is on the reliable channel and may come after a record sent on the sequenced one.
+                Stats.CountDrop(DropReason.EarlyState);
+                if (room.EarlyStateLogged.Count >= 1024) room.EarlyStateLogged.Clear();
+                if (room.EarlyStateLogged.Add(viewId)) Noisy($"state of view {viewId} from #{s.Connection} before its creation; such records are dropped");
+                continue;
+            }
             bool mine = room.Views.TryGetValue(viewId, out var owner) ? owner == s.Actor : IsFixedView(viewId) && room.Master == s.Actor;
             if (!mine)
             {

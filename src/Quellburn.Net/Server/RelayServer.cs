@@ -22,6 +22,8 @@ public sealed partial class RelayServer : IServerTransportListener
     readonly Dictionary<string, int> connectionsByAddress = new(StringComparer.Ordinal);
     /// <summary>When each address created its rooms of the last minute (addresses with none are forgotten).</summary>
     readonly Dictionary<string, Queue<double>> roomsCreatedByAddress = new(StringComparer.Ordinal);
+    /// <summary>When each address opened its connections of the last minute (addresses with none are forgotten).</summary>
+    readonly Dictionary<string, Queue<double>> connectsByAddress = new(StringComparer.Ordinal);
     /// <summary>Welcomed clients per version, for the lobby's players-online figure.</summary>
     readonly Dictionary<string, int> playersByVersion = new(StringComparer.Ordinal);
     double nextListAt, nextSweepAt;
@@ -38,8 +40,8 @@ public sealed partial class RelayServer : IServerTransportListener
     public double Now { get; private set; }
     public int ConnectionCount => sessions.Count;
     public int RoomCount => rooms.Count;
-    /// <summary>Addresses the relay still keeps counts for (connections, recent room creations); none once everyone has gone and a minute passed.</summary>
-    public int TrackedAddresses => connectionsByAddress.Count + roomsCreatedByAddress.Count;
+    /// <summary>Addresses the relay still keeps counts for (connections, recent connects and room creations); none once everyone has gone and a minute passed.</summary>
+    public int TrackedAddresses => connectionsByAddress.Count + roomsCreatedByAddress.Count + connectsByAddress.Count;
 
     /// <summary>Players in a room, or -1 when there is no such room.</summary>
     public int PlayersInRoom(string version, string name) => rooms.TryGetValue((version, name), out var r) ? r.Players.Count : -1;
@@ -67,12 +69,20 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         string address = transport.AddressOf(connection);
         int held = connectionsByAddress.GetValueOrDefault(address);
-        if (!IsExempt(address) && held >= options.MaxConnectionsPerAddress)
+        if (!IsExempt(address))
         {
-            Stats.RefusedConnections++;
-            Noisy($"refused #{connection} from {address}: {held} connections already; {Stats.RefusedConnections} refused so far");
-            transport.Disconnect(connection);
-            return;
+            if (!connectsByAddress.TryGetValue(address, out var recent)) connectsByAddress[address] = recent = new();
+            Expire(recent);
+            string? refusal = held >= options.MaxConnectionsPerAddress ? $"{held} connections already"
+                : recent.Count >= options.MaxConnectsPerAddressPerMinute ? $"{recent.Count} connections in the last minute" : null;
+            if (refusal is not null)
+            {
+                Stats.RefusedConnections++;
+                Noisy($"refused #{connection} from {address}: {refusal}; {Stats.RefusedConnections} refused so far");
+                transport.Disconnect(connection);
+                return;
+            }
+            recent.Enqueue(Now);
         }
         connectionsByAddress[address] = held + 1;
         sessions[connection] = new Session(connection, address, options, Now);
@@ -107,24 +117,27 @@ public sealed partial class RelayServer : IServerTransportListener
         }
     }
 
+    void ForgetExpired(Dictionary<string, Queue<double>> byAddress)
+    {
+        foreach (var (address, times) in byAddress)
+        {
+            Expire(times);
+            if (times.Count == 0) byAddress.Remove(address);
+        }
+    }
+
     bool IsExempt(string address)
         => options.ExemptLoopback && System.Net.IPAddress.TryParse(address, out var ip) && System.Net.IPAddress.IsLoopback(ip);
 
     /// <summary>
     /// Once a second: disconnects players that hold a seat and have sent nothing for
-    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations older than a minute.
+    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations and connections older than a minute.
     /// </summary>
     void Sweep()
     {
         nextSweepAt = Now + 1;
-        if (roomsCreatedByAddress.Count > 0)
-        {
-            foreach (var (address, times) in roomsCreatedByAddress)
-            {
-                Expire(times);
-                if (times.Count == 0) roomsCreatedByAddress.Remove(address);
-            }
-        }
+        ForgetExpired(roomsCreatedByAddress);
+        ForgetExpired(connectsByAddress);
         List<Session>? silent = null;
         foreach (var s in sessions.Values)
             if (s.Room is not null && Now - s.LastHeard > options.SilenceTimeout) (silent ??= new()).Add(s);

@@ -20,6 +20,12 @@ public sealed class RelayServerOptions
     public double SilenceTimeout { get; set; } = 15;
     /// <summary>Connections one address may hold at once; more are refused.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 8;
+    /// <summary>Connections one address may open per minute (each is welcomed with a room list); more are refused.</summary>
+    public int MaxConnectsPerAddressPerMinute { get; set; } = 60;
+    /// <summary>Room joins (or creations) one connection may ask for per minute, sustained; each sends the whole room.</summary>
+    public int MaxJoinsPerMinute { get; set; } = 30;
+    /// <summary>Joins one connection may ask for at once.</summary>
+    public int JoinBurst { get; set; } = 10;
     /// <summary>Seats one address may hold in one room.</summary>
     public int MaxSeatsPerAddressPerRoom { get; set; } = 4;
     /// <summary>Rooms one connection may create per minute.</summary>
@@ -47,6 +53,8 @@ public sealed class RelayServerOptions
     public int RoomListPageBytes { get; set; } = 1000;
     /// <summary>Most rooms one list shows (after sorting and filtering); the total is sent along.</summary>
     public int MaxListedRooms { get; set; } = 200;
+    /// <summary>Connections plus rooms at a peak from which, once three quarters have gone, the UDP host collects and gives memory back.</summary>
+    public int MemoryReleasePeak { get; set; } = 200;
     /// <summary>Lines of the networking library's own log passed on per minute; the rest are counted and summarised.</summary>
     public int LibraryLogLinesPerMinute { get; set; } = 30;
     /// <summary>

@@ -26,6 +26,8 @@ internal sealed class Room(string version, string name, RoomOptions options)
     public readonly List<CachedEvent> Cache = new();
     /// <summary>When each streaming view last sent a record.</summary>
     public readonly Dictionary<int, double> StreamSeen = new();
+    /// <summary>Views whose records came before their creation, logged once each.</summary>
+    public readonly HashSet<int> EarlyStateLogged = new();
     /// <summary>Views that streamed lately, in all and per owner: how many records one receiver's batch expects per tick.</summary>
     public readonly Dictionary<int, int> ActiveStreamsByOwner = new();
     public int ActiveStreams;

@@ -18,6 +18,7 @@ internal sealed class Session(int connection, string address, RelayServerOptions
     public TokenBucket States = new(options.MaxStateRecordsPerSecond, now);
     public TokenBucket Writes = new(options.MaxPropertyWritesPerSecond, now, options.PropertyWriteBurst);
     public TokenBucket Pings = new(options.MaxPingsPerSecond, now);
+    public TokenBucket Joins = new(options.MaxJoinsPerMinute / 60.0, now, options.JoinBurst);
     public double Abuse;
     public double AbuseAt = now;
     /// <summary>When the client last sent anything.</summary>

@@ -14,11 +14,14 @@ public sealed class UdpRelayHost : IDisposable
     readonly Thread thread;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly Stopwatch busy = new();
+    readonly RelayServerOptions options;
+    LibraryLog? libraryLog;
     volatile bool stopping;
 
     UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options)
     {
         this.transport = transport;
+        this.options = options;
         Server = new RelayServer(transport, options);
         thread = new Thread(Loop) { IsBackground = true, Name = "relay" };
     }
@@ -40,23 +43,47 @@ public sealed class UdpRelayHost : IDisposable
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
     {
         options ??= new RelayServerOptions();
-        LibraryLog.Route(options.Log, options.LibraryLogLinesPerMinute);
+        var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var t = LiteNetServerTransport.TryStart(bindAddress ?? IPAddress.Any, port);
         if (t is null) return null;
-        var host = new UdpRelayHost(t, options);
+        var host = new UdpRelayHost(t, options) { libraryLog = libraryLog };
         host.thread.Start();
         return host;
     }
 
     void Loop()
     {
+        double nextMemoryCheck = 1;
+        int peakLoad = 0;
         while (!stopping)
         {
             transport.WaitForEvents(TimeSpan.FromMilliseconds(1));
             busy.Start();
             Server.Update(ClockEpoch + clock.Elapsed.TotalSeconds);
             busy.Stop();
+            if (clock.Elapsed.TotalSeconds >= nextMemoryCheck)
+            {
+                nextMemoryCheck = clock.Elapsed.TotalSeconds + 1;
+                ReleaseMemoryAfterDrop(ref peakLoad);
+            }
+            libraryLog?.Drain(options.Log);
         }
+    }
+
+    /// <summary>
+    /// The collector keeps the memory of a crowd that has gone (an idle relay allocates nothing, so nothing
+    /// triggers a collection): once connections and rooms fall to a quarter of a large peak, one compacting
+    /// collection gives the memory back to the system. The live heap is small by then, so the pause is short.
+    /// </summary>
+    void ReleaseMemoryAfterDrop(ref int peakLoad)
+    {
+        int load = Server.ConnectionCount + Server.RoomCount;
+        peakLoad = Math.Max(peakLoad, load);
+        if (peakLoad < options.MemoryReleasePeak || load > peakLoad / 4) return;
+        long heapBefore = GC.GetTotalMemory(false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        options.Log?.Invoke($"released memory after {peakLoad - load} connections and rooms went: heap {heapBefore / 1_000_000} MB -> {GC.GetTotalMemory(false) / 1_000_000} MB");
+        peakLoad = load;
     }
 
     public void Dispose()

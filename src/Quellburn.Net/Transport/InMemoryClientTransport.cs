@@ -42,7 +42,22 @@ public sealed class InMemoryClientTransport : IClientTransport
     public void Poll(IClientTransportListener listener)
     {
         if (link is null) return;
-        foreach (var p in network.TakeDue(link.ToClient))
+        network.TakeDue(link.ToClient, due);
+        try
+        {
+            Deliver(link, listener);
+        }
+        finally
+        {
+            network.Release(due);
+        }
+    }
+
+    readonly List<InMemoryNetwork.Packet> due = new();
+
+    void Deliver(InMemoryNetwork.Link link, IClientTransportListener listener)
+    {
+        foreach (var p in due)
         {
             if (!link.ClientSideOpen) break;
             if (p.Control == true)
@@ -58,7 +73,7 @@ public sealed class InMemoryClientTransport : IClientTransport
             }
             else
             {
-                listener.OnTransportReceive(p.Data, p.Channel);
+                listener.OnTransportReceive(p.Bytes, p.Channel);
             }
         }
     }

@@ -13,7 +13,10 @@ public sealed class InMemoryNetwork
     {
         public double DeliverAt;
         public long Seq;
+        /// <summary>A pooled buffer; the datagram is its first <see cref="Length"/> bytes.</summary>
         public byte[] Data = [];
+        public int Length;
+        public ReadOnlySpan<byte> Bytes => Data.AsSpan(0, Length);
         public DeliveryChannel Channel;
         /// <summary>null: a data packet; true: connect; false: disconnect.</summary>
         public bool? Control;
@@ -68,7 +71,13 @@ public sealed class InMemoryNetwork
 
     internal void Enqueue(Link link, bool toServer, ReadOnlySpan<byte> data, DeliveryChannel channel, bool? control = null)
     {
-        var p = new Packet { Data = data.ToArray(), Channel = channel, Control = control, Seq = seq++ };
+        var p = spare.Count > 0 ? spare.Pop() : new Packet();
+        p.Data = data.Length == 0 ? [] : System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
+        data.CopyTo(p.Data);
+        p.Length = data.Length;
+        p.Channel = channel;
+        p.Control = control;
+        p.Seq = seq++;
         double delay = Latency + (Jitter > 0 ? random.NextDouble() * Jitter : 0);
         if (channel == DeliveryChannel.ReliableOrdered || control is not null)
         {
@@ -78,25 +87,69 @@ public sealed class InMemoryNetwork
         }
         else
         {
-            if (LossRate > 0 && random.NextDouble() < LossRate) return;
+            if (LossRate > 0 && random.NextDouble() < LossRate) { Release(p); return; }
             p.DeliverAt = Now + delay;
         }
         (toServer ? link.ToServer : link.ToClient).Add(p);
     }
 
-    /// <summary>Removes and returns the packets due by <see cref="Now"/>, oldest delivery time first.</summary>
-    internal List<Packet> TakeDue(List<Packet> queue)
+    readonly Stack<Packet> spare = new();
+
+    /// <summary>
+    /// Moves the packets due by <see cref="Now"/> from <paramref name="queue"/> into <paramref name="due"/>,
+    /// oldest delivery time first. The caller hands them back with <see cref="Release(List{Packet})"/>.
+    /// </summary>
+    internal void TakeDue(List<Packet> queue, List<Packet> due)
     {
-        var due = new List<Packet>();
+        due.Clear();
+        int kept = 0;
         for (int i = 0; i < queue.Count; i++)
-            if (queue[i].DeliverAt <= Now) due.Add(queue[i]);
-        if (due.Count == 0) return due;
-        queue.RemoveAll(p => p.DeliverAt <= Now);
-        due.Sort((a, b) => a.DeliverAt != b.DeliverAt ? a.DeliverAt.CompareTo(b.DeliverAt) : a.Seq.CompareTo(b.Seq));
-        return due;
+        {
+            var p = queue[i];
+            if (p.DeliverAt <= Now) due.Add(p);
+            else queue[kept++] = p;
+        }
+        if (due.Count == 0) return;
+        queue.RemoveRange(kept, queue.Count - kept);
+        due.Sort(static (a, b) => a.DeliverAt != b.DeliverAt ? a.DeliverAt.CompareTo(b.DeliverAt) : a.Seq.CompareTo(b.Seq));
+    }
+
+    /// <summary>Returns delivered (or dropped) packets and their buffers for reuse.</summary>
+    internal void Release(List<Packet> packets)
+    {
+        foreach (var p in packets) Release(p);
+        packets.Clear();
+    }
+
+    void Release(Packet p)
+    {
+        if (p.Data.Length > 0) System.Buffers.ArrayPool<byte>.Shared.Return(p.Data);
+        p.Data = [];
+        p.Length = 0;
+        spare.Push(p);
+    }
+
+    /// <summary>The links in their usual order, copied into <paramref name="into"/> (a pass may open or close links).</summary>
+    internal void CopyLinks(List<Link> into)
+    {
+        into.Clear();
+        into.AddRange(links.Values);
     }
 
     internal IEnumerable<Link> Links => links.Values;
+
+    /// <summary>Numbers of the links whose two ends are open.</summary>
+    public IEnumerable<int> OpenLinks => links.Values.Where(l => l.ClientSideOpen && l.ServerSideOpen).Select(l => l.Id).ToList();
+
+    /// <summary>The network between one client and the server goes away: each end is told it lost the other.</summary>
+    public void Sever(int link)
+    {
+        if (!links.TryGetValue(link, out var l)) return;
+        l.ToServer.Clear();
+        l.ToClient.Clear();
+        Enqueue(l, true, [], DeliveryChannel.ReliableOrdered, false);
+        Enqueue(l, false, [], DeliveryChannel.ReliableOrdered, false);
+    }
     internal void Forget(Link link) => links.Remove(link.Id);
     internal bool TryGetLink(int id, out Link link) => links.TryGetValue(id, out link!);
 }

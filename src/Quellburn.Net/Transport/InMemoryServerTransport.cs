@@ -11,9 +11,11 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public void Poll(IServerTransportListener listener)
     {
-        foreach (var link in network.Links.ToArray())
+        network.CopyLinks(linkPass);
+        foreach (var link in linkPass)
         {
-            foreach (var p in network.TakeDue(link.ToServer))
+            network.TakeDue(link.ToServer, due);
+            foreach (var p in due)
             {
                 if (p.Control == true)
                 {
@@ -28,11 +30,16 @@ public sealed class InMemoryServerTransport : IServerTransport
                 }
                 else if (link.ServerSideOpen)
                 {
-                    listener.OnReceive(link.Id, p.Data, p.Channel);
+                    listener.OnReceive(link.Id, p.Bytes, p.Channel);
                 }
             }
+            network.Release(due);
         }
+        linkPass.Clear();
     }
+
+    readonly List<InMemoryNetwork.Link> linkPass = new();
+    readonly List<InMemoryNetwork.Packet> due = new();
 
     public void Send(int connection, ReadOnlySpan<byte> data, DeliveryChannel channel)
     {

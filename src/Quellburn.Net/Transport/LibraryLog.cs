@@ -5,11 +5,13 @@ namespace Quellburn.Net.Transport;
 /// <summary>
 /// Passes LiteNetLib's own log lines on to ours with a rate limit: the library logs per bad datagram, and
 /// anyone can send those without connecting. Lines over the limit are counted and summarised in the next
-/// line let through. LiteNetLib has one logger per process: the last relay started sets it.
+/// line let through. The library's threads only queue; <see cref="Drain"/> hands the lines to our log on
+/// the caller's thread. LiteNetLib has one logger per process: the last relay started sets it.
 /// </summary>
 public sealed class LibraryLog : INetLogger
 {
-    readonly Action<string>? sink;
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> pending = new();
+    readonly bool keep;
     readonly int linesPerMinute;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     readonly object gate = new();
@@ -17,9 +19,10 @@ public sealed class LibraryLog : INetLogger
     double last;
     long suppressed;
 
-    LibraryLog(Action<string>? sink, int linesPerMinute)
+    /// <summary>A log keeping at most <paramref name="linesPerMinute"/> lines a minute (none when <paramref name="keep"/> is false); <see cref="Route"/> installs one.</summary>
+    public LibraryLog(bool keep, int linesPerMinute)
     {
-        this.sink = sink;
+        this.keep = keep;
         this.linesPerMinute = Math.Max(1, linesPerMinute);
         tokens = this.linesPerMinute;
     }
@@ -33,17 +36,22 @@ public sealed class LibraryLog : INetLogger
         }
     }
 
-    /// <summary>Routes the library's log to <paramref name="sink"/> (null: nowhere) at most <paramref name="linesPerMinute"/> lines a minute.</summary>
-    public static LibraryLog Route(Action<string>? sink, int linesPerMinute)
+    /// <summary>Takes over the library's log, keeping at most <paramref name="linesPerMinute"/> lines a minute (none when <paramref name="keep"/> is false).</summary>
+    public static LibraryLog Route(bool keep, int linesPerMinute)
     {
-        var log = new LibraryLog(sink, linesPerMinute);
+        var log = new LibraryLog(keep, linesPerMinute);
         NetDebug.Logger = log;
         return log;
     }
 
+    /// <summary>Hands the queued lines to <paramref name="sink"/>.</summary>
+    public void Drain(Action<string>? sink)
+    {
+        while (pending.TryDequeue(out var line)) sink?.Invoke(line);
+    }
+
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
-        string? line = null;
         lock (gate)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -55,7 +63,7 @@ public sealed class LibraryLog : INetLogger
                 return;
             }
             tokens -= 1;
-            if (sink is null) return;
+            if (!keep) return;
             string text;
             try
             {
@@ -65,9 +73,8 @@ public sealed class LibraryLog : INetLogger
             {
                 text = str;
             }
-            line = suppressed > 0 ? $"network library {level}: {text} ({suppressed} lines suppressed before)" : $"network library {level}: {text}";
+            pending.Enqueue(suppressed > 0 ? $"network library {level}: {text} ({suppressed} lines suppressed before)" : $"network library {level}: {text}");
             suppressed = 0;
         }
-        sink(line);
     }
 }

@@ -41,10 +41,19 @@ public class DesktopOptionsTests
     [InlineData("--throw", "grenade")]
     [InlineData("--throw", "rock@10")]
     [InlineData("--throw", "flash@0")]
+    [InlineData("--join", "Arena")] // only with --headless and --server
     public void RejectsBadValues(string option, string value)
     {
         Assert.Null(DesktopOptions.Parse([option, value], out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Headless_bots_can_join_a_room_of_a_running_relay()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--server", "127.0.0.1:5055", "--join", "Arena", "--bots", "3"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("Arena", 3, 5055), (o.JoinRoom, o.Bots, o.ServerPort));
     }
 
     [Fact]
@@ -55,6 +64,8 @@ public class DesktopOptionsTests
         Assert.Equal(("flash", 240), o.ThrowAt);
         Assert.True(o.NoSplash);
         Assert.False(DesktopOptions.Parse([], out _)!.NoSplash);
+        Assert.True(DesktopOptions.Parse(["--touch"], out _)!.Touch);
+        Assert.False(DesktopOptions.Parse([], out _)!.Touch);
     }
 
     [Fact]
@@ -76,4 +87,24 @@ public class DesktopOptionsTests
         Assert.NotNull(error);
         Assert.Null(DesktopOptions.Parse(["--map", "../etc"], out _));
     }
+
+    [Fact]
+    public void An_input_script_is_read_step_by_step_and_a_step_it_cannot_read_is_refused()
+    {
+        var o = DesktopOptions.Parse(["--input", "match; wait 1.5; key B;click 10 20 ; text hello there; shot a.png; quit"], out var error);
+        Assert.Null(error);
+        Assert.Equal(new Quellburn.Desktop.Input.ScriptStep[]
+        {
+            new Quellburn.Desktop.Input.ScriptStep.Match(), new Quellburn.Desktop.Input.ScriptStep.Wait(1.5f),
+            new Quellburn.Desktop.Input.ScriptStep.Key(Quellburn.Engine.KeyCode.B), new Quellburn.Desktop.Input.ScriptStep.Click(10, 20),
+            new Quellburn.Desktop.Input.ScriptStep.Text("hello there"), new Quellburn.Desktop.Input.ScriptStep.Shot("a.png"),
+            new Quellburn.Desktop.Input.ScriptStep.Quit(),
+        }, o!.Script);
+        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text" })
+        {
+            Assert.Null(DesktopOptions.Parse(["--input", "match; " + bad], out error));
+            Assert.Contains(bad, error);
+        }
+    }
 }
+

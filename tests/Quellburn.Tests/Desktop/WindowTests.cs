@@ -137,7 +137,9 @@ public class WindowTests
     public void A_match_with_bots_shows_the_first_person_view_and_the_hud()
     {
         using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
-        var pic = Shoot("--server", $"127.0.0.1:{relay.Port}", "--bots", "3", "--team", "1", "--frames", "600");
+        // The picture is taken 1.5 s after the spawn, inside the spawn protection: bots that bought a
+        // weapon cannot have killed the player yet, however slowly a loaded machine draws the frames.
+        var pic = Shoot("--server", $"127.0.0.1:{relay.Port}", "--bots", "3", "--team", "1", "--frames", "100000", "--input", "match; wait 6.5; quit");
         int distinct = pic.Pixels.Select(p => (p.R >> 4, p.G >> 4, p.B >> 4)).Distinct().Count();
         Assert.True(distinct >= 24, $"only {distinct} distinct colours");
         // Health bottom-left and ammunition bottom-right in the HUD's yellow, the clock green in the top banner.

@@ -330,4 +330,40 @@ public class BuyMenuTests
             Assert.DoesNotContain(gui, c => c.Kind == UiDrawKind.Text && c.PlainText.EndsWith(" $", StringComparison.Ordinal));
         }
     }
+
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(16000, true)]
+    public void A_bot_with_the_cash_buys_a_primary_at_its_spawn_through_the_menu(int cash, bool buys)
+    {
+        var rig = new MatchRig(GameModes.Tdm, startMoney: cash);
+        var peers = Enumerable.Range(1, 4).Select(i => rig.Join("Bot" + i)).ToList();
+        foreach (var p in peers)
+            In(p, () =>
+            {
+                var g = new GameObject("PracticeBot");
+                g.AddComponent<PracticeBot>().grenadeChance = 0.5f;
+                GameObject.DontDestroyOnLoad(g);
+            });
+        Assert.True(rig.RunUntil(() => peers.All(p => AvatarOf(p, p) is { playerKilled: false }), 10), "the bots never spawned");
+        rig.Run(0.5);
+        int grenades = 0;
+        foreach (var p in peers)
+        {
+            var bm = Rc(p)!.bm!;
+            var weapons = In(p, () => Rc(p)!.ourPlayer!.playerWeapons!);
+            Assert.Equal(buys, weapons.HasPrimary);
+            if (!buys)
+            {
+                Assert.Equal(cash, Cash(p));
+                continue;
+            }
+            // Paid through the shop: exactly the owned primary, and the grenade when it has one.
+            int spent = In(p, () => bm.GetWeaponCost(ShopState.Primary) + (bm.selectedGrenade == 1 ? bm.GetWeaponCost(ShopState.Grenade) : 0));
+            Assert.Equal(cash - spent, Cash(p));
+            Assert.Equal(bm.primaryWeaponsTmp[bm.selectedPrimary].name, In(p, () => weapons.CurrentWeaponName));
+            grenades += weapons.selectedGrenade;
+        }
+        if (buys) Assert.InRange(grenades, 1, 3); // sometimes, not always
+    }
 }

@@ -97,4 +97,155 @@ public class LobbyWindowTests
                 if (form[x, y].R > form[x, y].B + 40) clay++;
         Assert.True(clay > 20000, $"no Kiln preview ({clay} clay pixels)");
     }
+
+    // ---- a scripted match against a relay of the test's own ----
+
+    /// <summary>
+    /// Runs the desktop program on a relay of its own with a scripted session; returns what it printed
+    /// and the pictures its <c>shot NAME</c> steps saved, by name.
+    /// </summary>
+    static (string Output, Dictionary<string, (byte R, byte G, byte B)[,]> Shots) Play(string script, params string[] args)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quellburn-play-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create()) ?? throw new InvalidOperationException("no relay port");
+        try
+        {
+            var names = new List<string>();
+            var steps = script.Split(';').Select(step =>
+            {
+                var t = step.Trim();
+                if (!t.StartsWith("shot ", StringComparison.Ordinal)) return t;
+                names.Add(t[5..]);
+                return "shot " + Path.Combine(dir, t[5..] + ".png");
+            });
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true,
+            };
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+            start.Environment["HOME"] = dir;
+            start.ArgumentList.Add(DesktopDll());
+            foreach (var a in args.Concat(new[] { "--server", "127.0.0.1:" + relay.Port, "--input", string.Join("; ", steps) + "; quit" }))
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2))) { process.Kill(true); Assert.Fail("the desktop program did not finish: " + output.Result); }
+            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+            var shots = new Dictionary<string, (byte, byte, byte)[,]>();
+            foreach (var name in names)
+            {
+                string file = Path.Combine(dir, name + ".png");
+                Assert.True(File.Exists(file), $"no picture '{name}': {output.Result}");
+                var image = Raylib.LoadImage(file);
+                try
+                {
+                    var px = new (byte, byte, byte)[image.Width, image.Height];
+                    for (int y = 0; y < image.Height; y++)
+                        for (int x = 0; x < image.Width; x++)
+                        {
+                            var c = Raylib.GetImageColor(image, x, y);
+                            px[x, y] = (c.R, c.G, c.B);
+                        }
+                    shots[name] = px;
+                }
+                finally { Raylib.UnloadImage(image); }
+            }
+            return (output.Result, shots);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Share of the pixels in the box in the shop's price green (affordable prices).</summary>
+    static float PriceGreen((byte R, byte G, byte B)[,] px, int x0, int y0, int x1, int y1)
+    {
+        int n = 0, hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+                if (px[x, y] is var p && p.G > 180 && p.R < 120 && p.B < 160) hit++;
+        return hit / (float)n;
+    }
+
+    [WindowFact]
+    public void A_player_opens_the_shop_with_B_and_buys_a_primary_with_clicks()
+    {
+        // The window is 440 x 420 in the middle of 1000 x 562: its corner at (280, 71). A new player has
+        // 1600 $, which no rifle costs as little as, so the purchase is the MP5 of the SMG section.
+        var (output, shots) = Play(
+            "match; wait 6.5; key B; wait 0.4; shot open; click 365 192; wait 0.3; shot smgs; click 577 285; wait 0.6; shot bought",
+            "--name", "Tester", "--team", "1", "--mode", "TDM");
+        Assert.True(Slate(shots["open"], 460, 120, 700, 160) > 0.5f, "no buy window after B");
+        // The SMG rows: MAC-10 1400 $ and MP5 1500 $ in green, the P-90 and M249 beyond the cash.
+        Assert.True(PriceGreen(shots["smgs"], 600, 130, 690, 160) > 0.05f, "the MAC-10's price is not shown as affordable");
+        Assert.Contains("Bought MP5 for 1500 $", output);
+        Assert.True(Slate(shots["bought"], 460, 120, 700, 160) < 0.3f, "the buy window stayed open after the purchase");
+    }
+
+    /// <summary>Desktop programs started together, each with its own preferences; waits for all and returns their folders.</summary>
+    static List<string> RunTogether(params string[][] argSets)
+    {
+        var dirs = new List<string>();
+        var running = new List<(Process P, Task<string> Out, Task<string> Err)>();
+        try
+        {
+            foreach (var args in argSets)
+            {
+                string dir = Path.Combine(Path.GetTempPath(), "quellburn-lobby-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(dir);
+                dirs.Add(dir);
+                var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+                {
+                    WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true,
+                };
+                start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+                start.Environment["HOME"] = dir;
+                start.ArgumentList.Add(DesktopDll());
+                foreach (var a in args) start.ArgumentList.Add(a);
+                var process = Process.Start(start)!;
+                running.Add((process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync()));
+            }
+            foreach (var (process, output, errors) in running)
+            {
+                if (!process.WaitForExit(TimeSpan.FromMinutes(2))) { process.Kill(true); Assert.Fail("a desktop program did not finish"); }
+                Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+            }
+            return dirs;
+        }
+        finally
+        {
+            foreach (var (process, _, _) in running) process.Dispose();
+        }
+    }
+
+    [WindowFact]
+    public void A_chat_line_typed_with_t_reaches_the_other_players_screen_under_their_name()
+    {
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
+        string server = $"127.0.0.1:{relay.Port}";
+        var dirs = RunTogether(
+            // Bob watches: his last frame comes about 15 s in, well inside the line's 25 s.
+            ["--server", server, "--name", "Bob", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
+                "--screenshot", "bob.png", "--texts", "bob.txt", "--frames", "900"],
+            // Alice types once both are in the match: the All Chat key, the words, Enter.
+            ["--server", server, "--name", "Alice", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
+                "--say", "meet at the bridge@60", "--screenshot", "alice.png", "--texts", "alice.txt", "--frames", "700"]);
+        try
+        {
+            Assert.Equal(1, relay.Server.RoomCount);
+            var bob = File.ReadAllLines(Path.Combine(dirs[0], "bob.txt"));
+            Assert.Contains(bob, l => l == " Alice : meet at the bridge");
+            Assert.DoesNotContain(bob, l => l.StartsWith(" Bob :", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(dirs[0], "bob.png")));
+        }
+        finally
+        {
+            foreach (var d in dirs)
+                try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
 }
+

@@ -112,4 +112,26 @@ public class InMemorySecurityTests
         rig.Run(1.1);
         Assert.Equal(61, received);
     }
+
+    [Fact]
+    public void Records_that_overtake_their_objects_creation_are_counted_logged_once_and_not_held_against_the_sender()
+    {
+        var rig = new InMemoryRig();
+        var a = rig.Join("a");
+        var raw = rig.NewClient(0, out var rawTransport);
+        raw.Connect("v2.7.7", "lossy");
+        Assert.True(rig.RunUntil(() => raw.IsConnected));
+        raw.JoinOrCreateRoom("room", new RoomOptions());
+        Assert.True(rig.RunUntil(() => raw.InRoom));
+        int early = raw.LocalPlayer!.ActorNumber * 1000 + 1; // the view its next creation will get
+        for (int i = 0; i < 200; i++)
+        {
+            rawTransport.SendRaw(MessageCodec.Encode(new StateBatchMessage { Records = [new(early, 1, i, [1, 2, 3])] }), DeliveryChannel.Sequenced);
+            rig.Run(0.05);
+        }
+        Assert.True(raw.IsConnected);
+        Assert.True(rig.Server.Stats.Dropped(DropReason.EarlyState) > 0);
+        Assert.Equal(0, rig.Server.Stats.Dropped(DropReason.NotAllowed));
+        Assert.Single(rig.ServerLog, l => l.Contains("before its creation", StringComparison.Ordinal));
+    }
 }

@@ -85,8 +85,8 @@ public class RelayLimitTests
         // The relay's answer is cut short on the way: the client sees an unreadable joined message.
         var link = rig.Network.Links.Last();
         rig.Server.Update(rig.Now + 0.001);
-        var joined = Assert.Single(link.ToClient, p => p.Data.Length > 0 && p.Data[0] == (byte)MessageType.Joined);
-        joined.Data = joined.Data[..^3];
+        var joined = Assert.Single(link.ToClient, p => p.Length > 0 && p.Data[0] == (byte)MessageType.Joined);
+        joined.Length -= 3;
         Assert.True(rig.RunUntil(() => failed is not null));
         Assert.Equal("room data unreadable", failed);
         Assert.False(c.InRoom);
@@ -129,12 +129,17 @@ public class RelayLimitTests
         Assert.InRange(rig.Server.Stats.RoomListPagesOut - pagesBefore, 8, 16);
 
         // What the browser asks for: by name, without full rooms; or one room by its exact name.
+        newcomer.SetRoomListQuery(new RoomListQuery { Order = RoomListOrder.Name });
+        Assert.True(rig.RunUntil(() => newcomer.RoomList[0].Name == "room000"));
+        Assert.Equal("room199", newcomer.RoomList[^1].Name);
         newcomer.SetRoomListQuery(new RoomListQuery { Order = RoomListOrder.Name, HideFull = true });
-        Assert.True(rig.RunUntil(() => newcomer.RoomsOnServer == 200));
-        Assert.Equal("room001", newcomer.RoomList[0].Name);
+        Assert.True(rig.RunUntil(() => newcomer.RoomList[0].Name == "room001"));
+        Assert.Equal("room299", newcomer.RoomList[^1].Name);
+        Assert.Equal(300, newcomer.RoomsOnServer);
         newcomer.SetRoomListQuery(new RoomListQuery { Name = "room297" });
         Assert.True(rig.RunUntil(() => newcomer.RoomList.Count == 1));
         Assert.Equal("room297", newcomer.RoomList[0].Name);
+        Assert.Equal(300, newcomer.RoomsOnServer);
 
         foreach (var o in owners) o.Disconnect();
         newcomer.SetRoomListQuery(new RoomListQuery());
@@ -258,6 +263,44 @@ public class RelayLimitTests
     }
 
     [Fact]
+    public void Joining_and_leaving_in_a_loop_and_reconnecting_in_a_loop_are_cut_off()
+    {
+        var rig = new InMemoryRig();
+        var host = rig.Join("host", "room");
+        int entered = 0;
+        host.PlayerEntered += _ => entered++;
+        // Every join sends the joiner the whole room and tells everyone in it.
+        var c = rig.Connect("c");
+        var outcomes = new List<string?>();
+        for (int i = 0; i < 14; i++)
+        {
+            outcomes.Add(JoinOutcome(rig, c, "room"));
+            if (!c.InRoom) continue;
+            c.LeaveRoom();
+            Assert.True(rig.RunUntil(() => c.CurrentRoom is null));
+        }
+        Assert.Equal(10, outcomes.Count(o => o is null));
+        Assert.All(outcomes.Skip(10), o => Assert.Equal("joining too fast", o));
+        Assert.Equal(10, entered);
+        rig.Run(2.1);
+        Assert.Null(JoinOutcome(rig, c, "room"));
+
+        // Sixty connections a minute from one address, however short-lived.
+        int connected = 0;
+        for (int i = 0; i < 70; i++)
+        {
+            var x = rig.NewClient(0, out _, "203.0.113.77");
+            x.Connect("v2.7.7", $"x{i}");
+            if (rig.RunUntil(() => x.IsConnected, 0.2)) connected++;
+            x.Disconnect();
+            rig.Run(0.05);
+        }
+        Assert.Equal(60, connected);
+        rig.Run(61);
+        Assert.True(rig.Connect("again", address: "203.0.113.77").IsConnected);
+    }
+
+    [Fact]
     public void Loopback_is_exempt_from_the_per_address_limits_only_when_configured()
     {
         foreach (bool exempt in new[] { false, true })
@@ -365,5 +408,18 @@ public class RelayLimitTests
         var outcomes = shared.Select(c => JoinOutcome(rig, c, "lan", new RoomOptions { MaxPlayers = 16 })).ToList();
         Assert.Equal([null, null, null, null, "too many players from one address"], outcomes);
         Assert.Null(JoinOutcome(rig, shared[4], "lan2"));
+    }
+
+    [Fact]
+    public void The_network_library_log_is_passed_on_at_a_bounded_rate_with_a_count_of_what_was_held_back()
+    {
+        // Not installed: the library's logger is one per process, and other tests run relays meanwhile.
+        var log = new LibraryLog(keep: true, linesPerMinute: 30);
+        for (int i = 0; i < 10_000; i++) ((LiteNetLib.INetLogger)log).WriteNet(LiteNetLib.NetLogLevel.Error, "[NM] DataReceived: bad!");
+        var lines = new List<string>();
+        log.Drain(lines.Add);
+        Assert.Equal(30, lines.Count);
+        Assert.Equal(9_970, log.Suppressed);
+        Assert.All(lines, l => Assert.StartsWith("network library Error: [NM] DataReceived: bad!", l, StringComparison.Ordinal));
     }
 }

@@ -13,7 +13,7 @@ public sealed class RoomListMessage : INetMessage
     public const int MaxRoomsPerPage = 255;
 
     public int PlayersOnline;
-    /// <summary>Rooms matching the query on the relay, listed or not.</summary>
+    /// <summary>Visible rooms of the version on the relay, whether the query lists them or not.</summary>
     public int TotalRooms;
     public byte Page;
     public byte PageCount = 1;

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using Quellburn.Engine;
+using Quellburn.Game;
+
+namespace Quellburn.Desktop.Input;
+
+/// <summary>One step of an input script.</summary>
+public abstract record ScriptStep
+{
+    /// <summary>Wait until the match controller of a loaded map has finished its set-up.</summary>
+    public sealed record Match : ScriptStep;
+    public sealed record Wait(float Seconds) : ScriptStep;
+    /// <summary>Press and release a key.</summary>
+    public sealed record Key(KeyCode Code) : ScriptStep;
+    /// <summary>A left click at a window pixel (top-left origin).</summary>
+    public sealed record Click(float X, float Y) : ScriptStep;
+    public sealed record Text(string Typed) : ScriptStep;
+    /// <summary>Save the picture of this frame.</summary>
+    public sealed record Shot(string Path) : ScriptStep;
+    public sealed record Quit : ScriptStep;
+}
+
+/// <summary>
+/// Plays a scripted session into the window's input, as a user would: steps separated by ';', each one of
+/// <c>match</c>, <c>wait SECONDS</c>, <c>key NAME</c>, <c>click X Y</c>, <c>text WORDS</c>, <c>shot FILE</c>
+/// and <c>quit</c>. Lets tests and demonstrations drive a real window.
+/// </summary>
+public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost host) : IDesktopBackend
+{
+    public const string Help = "match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit";
+
+    int index;
+    float waited;
+    int phase;
+
+    public bool Done => index >= steps.Count;
+
+    /// <summary>Reads a script; null with the reason in <paramref name="error"/> when a step is not understood.</summary>
+    public static IReadOnlyList<ScriptStep>? Parse(string script, out string? error)
+    {
+        error = null;
+        var steps = new List<ScriptStep>();
+        foreach (var raw in script.Split(';'))
+        {
+            var step = raw.Trim();
+            if (step.Length == 0) continue;
+            int space = step.IndexOf(' ');
+            string verb = (space < 0 ? step : step[..space]).ToLowerInvariant();
+            string rest = space < 0 ? "" : step[(space + 1)..].Trim();
+            var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            ScriptStep? parsed = verb switch
+            {
+                "match" when rest.Length == 0 => new ScriptStep.Match(),
+                "quit" when rest.Length == 0 => new ScriptStep.Quit(),
+                "wait" when parts.Length == 1 && Number(parts[0]) is { } s && s >= 0 && s <= 3600 => new ScriptStep.Wait(s),
+                "key" when parts.Length == 1 && Enum.TryParse<KeyCode>(parts[0], true, out var code) && Enum.IsDefined(code) => new ScriptStep.Key(code),
+                "click" when parts.Length == 2 && Number(parts[0]) is { } x && Number(parts[1]) is { } y => new ScriptStep.Click(x, y),
+                "text" when rest.Length > 0 => new ScriptStep.Text(rest),
+                "shot" when rest.Length > 0 => new ScriptStep.Shot(rest),
+                _ => null,
+            };
+            if (parsed is null)
+            {
+                error = $"--input: cannot read the step '{step}' (steps: {Help})";
+                return null;
+            }
+            steps.Add(parsed);
+        }
+        return steps;
+    }
+
+    static float? Number(string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : null;
+
+    public void BeforeFrame(float deltaSeconds)
+    {
+        var ctx = host.Context;
+        while (index < steps.Count)
+        {
+            var step = steps[index];
+            if (!Run(ctx, step, deltaSeconds)) return;
+            index++;
+            waited = 0;
+            phase = 0;
+            // The picture is of this frame as the steps before it left it.
+            if (step is ScriptStep.Shot) return;
+        }
+    }
+
+    // True when the step is finished and the next may start in the same frame.
+    bool Run(PeerContext ctx, ScriptStep step, float dt)
+    {
+        var input = ctx.Input;
+        switch (step)
+        {
+            case ScriptStep.Match:
+                return ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true, IsDestroyed: false };
+            case ScriptStep.Wait w:
+                waited += dt;
+                return waited >= w.Seconds;
+            case ScriptStep.Key k:
+                // Down for one frame, up the next: the game sees one press.
+                input.ReportKey(k.Code, phase == 0);
+                return ++phase == 2;
+            case ScriptStep.Click c:
+                input.ReportPointer(new Vector2(c.X, ctx.Screen.height - c.Y));
+                if (phase == 0) input.ReportKey(KeyCode.Mouse0, true);
+                if (phase == 1) input.ReportKey(KeyCode.Mouse0, false);
+                return ++phase == 3;
+            case ScriptStep.Text t:
+                input.ReportText(t.Typed);
+                return true;
+            case ScriptStep.Shot s:
+                ctx.Get<ScreenCapture>().CaptureToFile(s.Path);
+                return true;
+            case ScriptStep.Quit:
+                host.RequestStop();
+                return true;
+            default:
+                return true;
+        }
+    }
+}
