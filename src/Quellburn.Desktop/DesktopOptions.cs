@@ -99,10 +99,10 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
                     break;
                 case "--throw":
-                    var spec = (Next() ?? "").Split('@');
-                    if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
+                    var parts = (Next() ?? "").Split('@');
+                    if (parts.Length != 2 || parts[0] is not ("grenade" or "flash") || !TryInt(parts[1], 1, 1_000_000, out int at))
                     { error = "--throw needs grenade@FRAME or flash@FRAME"; return null; }
-                    o.ThrowAt = (spec[0], at);
+                    o.ThrowAt = (parts[0], at);
                     break;
                 case "--server":
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
