@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public bool Headless { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
+    /// <summary>The embedded relay hosts no referees: the first player of a room is its master.</summary>
+    public bool NoReferee { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
     public (string Kind, int Frame)? ThrowAt { get; private set; }
     /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
@@ -58,6 +60,7 @@ public sealed class DesktopOptions
           --input SCRIPT         play scripted input, steps separated by ';':
                                  match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
@@ -85,6 +88,7 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--no-referee": o.NoReferee = true; break;
                 case "--throw":
                     var spec = (Next() ?? "").Split('@');
                     if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
