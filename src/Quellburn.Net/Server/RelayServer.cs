@@ -47,7 +47,7 @@ public sealed partial class RelayServer : IServerTransportListener
     /// <summary>Referees seated in rooms now.</summary>
     public int RefereeCount => localLinks.Count;
     public int RoomCount => rooms.Count;
-    /// <summary>Addresses the relay still keeps counts for (connections, recent room creations); none once everyone has gone and a minute passed.</summary>
+    /// <summary>Addresses the relay still keeps counts for (connections, recent connects and room creations); none once everyone has gone and a minute passed.</summary>
     public int TrackedAddresses => connectionsByAddress.Count + roomsCreatedByAddress.Count + connectsByAddress.Count;
 
     /// <summary>Players in a room, or -1 when there is no such room.</summary>
@@ -144,7 +144,7 @@ public sealed partial class RelayServer : IServerTransportListener
 
     /// <summary>
     /// Once a second: disconnects players that hold a seat and have sent nothing for
-    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations older than a minute.
+    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations and connections older than a minute.
     /// </summary>
     void Sweep()
     {
