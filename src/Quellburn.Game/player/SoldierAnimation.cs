@@ -322,6 +322,8 @@ public sealed partial class SoldierAnimation : Component
 
     public void DoHitMovement()
     {
+        // A body without a clip player (a headless peer) has nothing to shake.
+        if (soldierAnimationComponent is null || isKilled) return;
         hitPosition = new Vector2(Rand.Range(-15, 15), Rand.Range(-15, 15));
         RestartCoroutine(nameof(DoHitMovement), Shake());
     }
