@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Touch { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
+    /// <summary>The embedded relay hosts no referees: the first player of a room is its master.</summary>
+    public bool NoReferee { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
     public (string Kind, int Frame)? ThrowAt { get; private set; }
     /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
@@ -63,6 +65,7 @@ public sealed class DesktopOptions
           --input SCRIPT         play scripted input, steps separated by ';':
                                  match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger
           --room NAME            create or join the room of this name (with --team or --bots)
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
@@ -93,6 +96,7 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--no-referee": o.NoReferee = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--room":
                     o.Room = Next();
