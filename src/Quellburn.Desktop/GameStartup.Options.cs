@@ -9,6 +9,10 @@ public static partial class GameStartup
     static void ApplyOptions(PeerContext ctx, DesktopOptions options)
     {
         if (options.Language is int lang) ctx.Prefs.SetInt("SelectedLanguages", lang);
+        // A window on a desktop: the touch controls wait for a finger, the touch option or the setting.
+        var touch = TouchMode.Of(ctx);
+        touch.HideWithoutTouchScreen = true;
+        touch.MouseAsFinger = options.Touch;
         if (options.PlayerName is { } name) StoreProfileName(ctx, name);
         bool modeGiven = options.Raw.Contains("--mode") || options.Map.Length > 0;
         bool direct = options.Team is not null || options.Bots is > 0;
@@ -22,6 +26,9 @@ public static partial class GameStartup
                 flash = t.Kind == "flash", atFrame = t.Frame, captureDelay = t.Kind == "flash" ? 0.3f : 0.1f,
                 capturePath = options.ScreenshotPath is { } shot ? ScriptedThrow.BurstPath(shot) : null,
             });
+            if (options.EndShotPath is { } endShot) player.AddComponent(new EndShot { path = endShot });
+            if (options.Says.Count > 0) player.AddComponent(new ScriptedChat { lines = options.Says.ToList() });
+            if (options.StickAt is { } st) player.AddComponent(new ScriptedStick { offset = new System.Numerics.Vector2(st.X, st.Y), atFrame = st.Frame });
             GameObject.DontDestroyOnLoad(player);
             if (modeGiven || direct)
             {
@@ -31,6 +38,7 @@ public static partial class GameStartup
                     gameMode = options.Mode,
                     mapName = options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(options.Mode),
                     createNow = direct,
+                    roomName = options.Room ?? "",
                 });
                 GameObject.DontDestroyOnLoad(auto);
             }

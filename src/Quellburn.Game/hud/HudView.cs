@@ -50,9 +50,9 @@ public sealed partial class HudView
     public int PurchaseSeconds { get; private set; }
     public int ShieldSeconds { get; private set; }
 
-    /// <summary>The respawn countdown notice, "" when none counts.</summary>
+    /// <summary>The respawn countdown notice, "" when none counts or the player will not play on.</summary>
     public string RespawnText { get; private set; } = "";
-    /// <summary>The buy notice with the seconds left to buy; "" once the buy time is over for a living player.</summary>
+    /// <summary>The buy notice with the seconds left to buy; "" when buying is not offered.</summary>
     public string BuyText { get; private set; } = "";
     public string ShieldText { get; private set; } = "";
     /// <summary>The buy notice is up (its icon shows with it).</summary>
@@ -70,8 +70,8 @@ public sealed partial class HudView
     int health = int.MinValue, cash = int.MinValue, scoreA = int.MinValue, scoreB = int.MinValue;
     (int Clip, int Reserve, string? Name) ammo = (int.MinValue, 0, null);
 
-    (int N, string? A, string? B) respawnKey = (int.MinValue, null, null);
-    (int N, bool Player, string? A, string? B) buyKey = (int.MinValue, false, null, null);
+    (int N, bool Shown, string? A, string? B) respawnKey = (int.MinValue, false, null, null);
+    (int N, bool Shown, bool Left, string? A, string? B) buyKey = (int.MinValue, false, false, null, null);
     (int N, bool Shown, string? A, string? B) shieldKey = (int.MinValue, false, null, null);
 
     /// <summary>Reads this frame's state; <paramref name="player"/> is the local avatar or null, <paramref name="texts"/> the text table.</summary>
@@ -122,7 +122,7 @@ public sealed partial class HudView
         RespawnSeconds = round.currentRespawnTime;
         PurchaseSeconds = rc.timeToPurchase;
         ShieldSeconds = rc.timeToShield;
-        Notices(player is not null, texts);
+        Notices(rc, player, texts);
 
         HitFlash = rc.doingHitDetector;
         RedFade = rc.redScreenFade;
@@ -133,20 +133,25 @@ public sealed partial class HudView
         Spread = rc.distance;
     }
 
-    void Notices(bool hasPlayer, xmlReader? xml)
+    void Notices(RoomController rc, PlayerNetwork? player, xmlReader? xml)
     {
         string b74 = xml?.button74 ?? "", b75 = xml?.button75 ?? "", b76 = xml?.button76 ?? "", b77 = xml?.button77 ?? "", b86 = xml?.button86 ?? "";
-        if ((RespawnSeconds, b74, b75) != respawnKey)
+        bool hasPlayer = player is not null;
+        // Only a player with a team comes back into this match: a spectator's countdown leads nowhere,
+        // and between rounds nobody buys.
+        bool willPlay = rc.meTeam is 1 or 2 && rc.currentGameStatus == 0 && !rc.leavingRoom;
+        bool counting = RespawnSeconds >= 0 && willPlay;
+        if ((RespawnSeconds, counting, b74, b75) != respawnKey)
         {
-            respawnKey = (RespawnSeconds, b74, b75);
-            RespawnText = RespawnSeconds < 0 ? "" : b74 + RespawnSeconds.ToString(Inv) + b75;
+            respawnKey = (RespawnSeconds, counting, b74, b75);
+            RespawnText = counting ? b74 + RespawnSeconds.ToString(Inv) + b75 : "";
         }
-        BuyShown = !(hasPlayer && PurchaseSeconds < 1);
-        if ((PurchaseSeconds, hasPlayer, b76, b77) != buyKey)
+        BuyShown = player is { playerKilled: false } ? PurchaseSeconds >= 1 : willPlay && (!hasPlayer || PurchaseSeconds >= 1);
+        bool left = BuyShown && PurchaseSeconds > 0 && hasPlayer;
+        if ((PurchaseSeconds, BuyShown, left, b76, b77) != buyKey)
         {
-            buyKey = (PurchaseSeconds, hasPlayer, b76, b77);
-            string left = PurchaseSeconds > 0 && hasPlayer ? PurchaseSeconds.ToString(Inv) + b77 : "";
-            BuyText = BuyShown ? b76 + "\n\n" + left : "";
+            buyKey = (PurchaseSeconds, BuyShown, left, b76, b77);
+            BuyText = BuyShown ? b76 + "\n\n" + (left ? PurchaseSeconds.ToString(Inv) + b77 : "") : "";
         }
         bool shieldShown = BuyShown && ShieldSeconds > 0 && hasPlayer;
         if ((ShieldSeconds, shieldShown, b86, b77) != shieldKey)

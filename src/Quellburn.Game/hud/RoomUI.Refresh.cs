@@ -51,6 +51,8 @@ public sealed partial class RoomUI
         PlantAndDefuseButtons(p);
         BombBanner(dt);
         Notices(p);
+        TouchControlsShown();
+        TouchStep(dt);
     }
 
     void PlayerPart(PlayerNetwork? p, float dt)
@@ -356,6 +358,9 @@ public sealed partial class RoomUI
         shieldText.SetText(view.ShieldText);
         SetShown(shieldRes, p is not null && view.ShieldSeconds > 0);
     }
+
+    /// <summary>The buy notice is on screen (a tap on it opens the buy menu).</summary>
+    bool BuyNoticeShown => buyMenuText.mainText is { text.Length: > 0 };
 
     // ---- blinks ----
 

@@ -64,6 +64,8 @@ public class DesktopOptionsTests
         Assert.Equal(("flash", 240), o.ThrowAt);
         Assert.True(o.NoSplash);
         Assert.False(DesktopOptions.Parse([], out _)!.NoSplash);
+        Assert.True(DesktopOptions.Parse(["--touch"], out _)!.Touch);
+        Assert.False(DesktopOptions.Parse([], out _)!.Touch);
     }
 
     [Fact]

@@ -184,5 +184,68 @@ public class LobbyWindowTests
         Assert.Contains("Bought MP5 for 1500 $", output);
         Assert.True(Slate(shots["bought"], 460, 120, 700, 160) < 0.3f, "the buy window stayed open after the purchase");
     }
+
+    /// <summary>Desktop programs started together, each with its own preferences; waits for all and returns their folders.</summary>
+    static List<string> RunTogether(params string[][] argSets)
+    {
+        var dirs = new List<string>();
+        var running = new List<(Process P, Task<string> Out, Task<string> Err)>();
+        try
+        {
+            foreach (var args in argSets)
+            {
+                string dir = Path.Combine(Path.GetTempPath(), "quellburn-lobby-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(dir);
+                dirs.Add(dir);
+                var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+                {
+                    WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true,
+                };
+                start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+                start.Environment["HOME"] = dir;
+                start.ArgumentList.Add(DesktopDll());
+                foreach (var a in args) start.ArgumentList.Add(a);
+                var process = Process.Start(start)!;
+                running.Add((process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync()));
+            }
+            foreach (var (process, output, errors) in running)
+            {
+                if (!process.WaitForExit(TimeSpan.FromMinutes(2))) { process.Kill(true); Assert.Fail("a desktop program did not finish"); }
+                Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+            }
+            return dirs;
+        }
+        finally
+        {
+            foreach (var (process, _, _) in running) process.Dispose();
+        }
+    }
+
+    [WindowFact]
+    public void A_chat_line_typed_with_t_reaches_the_other_players_screen_under_their_name()
+    {
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
+        string server = $"127.0.0.1:{relay.Port}";
+        var dirs = RunTogether(
+            // Bob watches: his last frame comes about 15 s in, well inside the line's 25 s.
+            ["--server", server, "--name", "Bob", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
+                "--screenshot", "bob.png", "--texts", "bob.txt", "--frames", "900"],
+            // Alice types once both are in the match: the All Chat key, the words, Enter.
+            ["--server", server, "--name", "Alice", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
+                "--say", "meet at the bridge@60", "--screenshot", "alice.png", "--texts", "alice.txt", "--frames", "700"]);
+        try
+        {
+            Assert.Equal(1, relay.Server.RoomCount);
+            var bob = File.ReadAllLines(Path.Combine(dirs[0], "bob.txt"));
+            Assert.Contains(bob, l => l == " Alice : meet at the bridge");
+            Assert.DoesNotContain(bob, l => l.StartsWith(" Bob :", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(dirs[0], "bob.png")));
+        }
+        finally
+        {
+            foreach (var d in dirs)
+                try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
 }
 
