@@ -80,7 +80,8 @@ public sealed class DesktopOptions
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
-                                 --peers N (default 4) --seconds S (default 60) with --mode and --map;
+                                 --peers N (default 4) --seconds S (default 60) --seed N (default 1)
+                                 with --mode and --map;
                                  with --server HOST:PORT --join ROOM --bots N, N bots play in that
                                  room of a running relay for S real seconds
         """;
