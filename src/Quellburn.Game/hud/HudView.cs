@@ -14,7 +14,7 @@ namespace Quellburn.Game;
 /// </remarks>
 public sealed partial class HudView
 {
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    static CultureInfo Inv => CultureInfo.InvariantCulture;
 
     /// <summary>The local avatar when it exists (alive or dead).</summary>
     public PlayerNetwork? Player { get; private set; }
