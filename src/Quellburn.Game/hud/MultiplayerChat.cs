@@ -89,7 +89,14 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls
             return;
         }
         if (Input.GetKeyDown(KeyCode.Escape)) CloseEntry();
-        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Send();
+        // Letters typed in the same frame reach the field in this frame's GUI pass: send after it.
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) RestartCoroutine(nameof(SendAtEndOfFrame), SendAtEndOfFrame());
+    }
+
+    IEnumerator SendAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        Send();
     }
 
     /// <summary>Opens the entry for everyone or for the team; the mouse is free and the player stands while it is open.</summary>

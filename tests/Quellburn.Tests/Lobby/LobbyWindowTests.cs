@@ -227,18 +227,19 @@ public class LobbyWindowTests
         using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
         string server = $"127.0.0.1:{relay.Port}";
         var dirs = RunTogether(
-            // Bob watches: his last frame comes about 15 s in, well inside the line's 25 s.
+            // Bob watches: what his screen shows 14 s into the match, well inside the line's 25 s.
             ["--server", server, "--name", "Bob", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
-                "--screenshot", "bob.png", "--texts", "bob.txt", "--frames", "900"],
-            // Alice types once both are in the match: the All Chat key, the words, Enter.
+                "--input", "match; wait 14; texts bob.txt; shot bob.png; quit"],
+            // Alice types once both are in: the All Chat key, the words, Enter.
             ["--server", server, "--name", "Alice", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
-                "--say", "meet at the bridge@60", "--screenshot", "alice.png", "--texts", "alice.txt", "--frames", "700"]);
+                "--input", "match; wait 8; key T; text meet at the bridge; key Return; wait 2; texts alice.txt; quit"]);
         try
         {
             Assert.Equal(1, relay.Server.RoomCount);
             var bob = File.ReadAllLines(Path.Combine(dirs[0], "bob.txt"));
             Assert.Contains(bob, l => l == " Alice : meet at the bridge");
             Assert.DoesNotContain(bob, l => l.StartsWith(" Bob :", StringComparison.Ordinal));
+            Assert.Contains(File.ReadAllLines(Path.Combine(dirs[1], "alice.txt")), l => l == " Alice : meet at the bridge");
             Assert.True(File.Exists(Path.Combine(dirs[0], "bob.png")));
         }
         finally
