@@ -142,7 +142,8 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls
     public void SendChat(string ourName, string text, int team, bool isTeamChat)
     {
         if (!ChatLog.HasText(text)) return;
-        if (text.Length > ChatLog.MaxLineLength) text = text[..ChatLog.MaxLineLength];
+        if (text.Length > ChatLog.MaxLineLength)
+            text = text[..(char.IsHighSurrogate(text[ChatLog.MaxLineLength - 1]) ? ChatLog.MaxLineLength - 1 : ChatLog.MaxLineLength)];
         GetComponent<NetView>()?.RPC(RemoteCalls.SendChatRemote, RpcTarget.All, new SendChatRemoteArgs(ourName ?? "", text, team, isTeamChat));
     }
 

@@ -170,6 +170,15 @@ public class LobbyWindowTests
         return hit / (float)n;
     }
 
+    static float Dark((byte R, byte G, byte B)[,] px, int x0, int y0, int x1, int y1)
+    {
+        int n = 0, hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+                if (Math.Max(px[x, y].R, Math.Max(px[x, y].G, px[x, y].B)) < 35) hit++;
+        return hit / (float)n;
+    }
+
     [WindowFact]
     public void A_player_opens_the_shop_with_B_and_buys_a_primary_with_clicks()
     {
@@ -181,6 +190,9 @@ public class LobbyWindowTests
         Assert.True(Slate(shots["open"], 460, 120, 700, 160) > 0.5f, "no buy window after B");
         // The SMG rows: MAC-10 1400 $ and MP5 1500 $ in green, the P-90 and M249 beyond the cash.
         Assert.True(PriceGreen(shots["smgs"], 600, 130, 690, 160) > 0.05f, "the MAC-10's price is not shown as affordable");
+        // The MAC-10's picture, drawn from its model: near-black gun metal on the slate row, which has none.
+        Assert.True(Dark(shots["smgs"], 480, 105, 630, 180) > 0.05f, "no weapon picture in the first row");
+        Assert.True(Dark(shots["smgs"], 640, 112, 700, 128) < 0.01f, "the row itself is dark");
         Assert.Contains("Bought MP5 for 1500 $", output);
         Assert.True(Slate(shots["bought"], 460, 120, 700, 160) < 0.3f, "the buy window stayed open after the purchase");
     }
