@@ -168,11 +168,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var b in Backends) Guard("BeforePresent", b.BeforePresent);
         // A scripted run that ends early still leaves its picture: the last frame it showed.
         bool last = FrameIndex == options.Frames - 1 || (stopRequested && FrameIndex < options.Frames - 1);
-        if (options.ScreenshotPath is { } path && last)
-        {
-            if (!SaveScreenshot(path)) screenshotFailed = true;
-            if (options.TextsPath is { } texts && !SaveTexts(texts)) screenshotFailed = true;
-        }
+        if (options.ScreenshotPath is { } path && last && !SaveScreenshot(path)) screenshotFailed = true;
         var capture = Context.Get<ScreenCapture>();
         while (capture.TryTake(out var requested)) capture.Report(requested, SaveScreenshot(requested));
         long start = Stopwatch.GetTimestamp();
@@ -201,25 +197,6 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    /// <summary>The texts the canvas and the GUI drew on this frame, one a line (line breaks inside a text become spaces).</summary>
-    bool SaveTexts(string path)
-    {
-        var output = Context.Get<UiOutput>();
-        var lines = output.Canvas.Commands.Concat(output.Gui.Commands)
-            .Where(c => c.Kind == UiDrawKind.Text)
-            .Select(c => c.PlainText.Replace('\n', ' ').Replace('\r', ' '));
-        try
-        {
-            File.WriteAllLines(Path.GetFullPath(path), lines);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quellburn: could not write the texts '{path}': {ex.Message}");
-            return false;
-        }
     }
 
     void Guard(string moment, Action action)

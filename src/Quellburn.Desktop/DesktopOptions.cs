@@ -39,14 +39,7 @@ public sealed class DesktopOptions
     public string? JoinRoom { get; private set; }
     /// <summary>Room a window creates or joins by this name (with --team or --bots); none makes up a name.</summary>
     public string? Room { get; private set; }
-    /// <summary>Scripted chat for pictures and checks: from each frame on, once another player is in the match, a line is typed (empty: the entry stays open).</summary>
-    public IReadOnlyList<(string Text, int Frame)> Says { get; private set; } = Array.Empty<(string, int)>();
-    /// <summary>Scripted finger on the movement stick for pictures: the knob pulled by this many pixels from the given frame on.</summary>
-    public (float X, float Y, int Frame)? StickAt { get; private set; }
-    /// <summary>With --screenshot: a text file of everything the HUD and the windows wrote on the last frame, one text a line.</summary>
-    public string? TextsPath { get; private set; }
-    /// <summary>A picture saved one second into the first round or match end.</summary>
-    public string? EndShotPath { get; private set; }
+
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
@@ -73,11 +66,6 @@ public sealed class DesktopOptions
           --no-splash            start in the lobby without the splash screen
           --touch                show the touch controls and let the mouse be one finger
           --room NAME            create or join the room of this name (with --team or --bots)
-          --say TEXT@N           from frame N, once another player is in, type TEXT into the chat
-                                 (opened with its key) and send it; an empty TEXT leaves it open
-          --stick DX,DY@N        from frame N a finger holds the touch stick pulled by DX, DY pixels
-          --texts FILE           with --screenshot, also write the texts drawn on that frame
-          --end-shot FILE        save a picture one second into the first round or match end
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
@@ -92,7 +80,6 @@ public sealed class DesktopOptions
     {
         var o = new DesktopOptions { Raw = args.ToArray() };
         var extra = new List<string>();
-        var says = new List<(string, int)>();
         error = null;
         o.Headless = args.Contains("--headless");
         for (int i = 0; i < args.Count; i++)
@@ -111,27 +98,6 @@ public sealed class DesktopOptions
                 case "--room":
                     o.Room = Next();
                     if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
-                    break;
-                case "--say":
-                    string say = Next() ?? "";
-                    int atSign = say.LastIndexOf('@');
-                    if (atSign < 0 || !TryInt(say[(atSign + 1)..], 1, 1_000_000, out int sayAt) || atSign > 28) { error = "--say needs TEXT@FRAME (at most 28 characters)"; return null; }
-                    says.Add((say[..atSign], sayAt));
-                    break;
-                case "--stick":
-                    var stick = (Next() ?? "").Split('@');
-                    var xy = stick[0].Split(',');
-                    if (stick.Length != 2 || xy.Length != 2 || !TryFloat(xy[0], out float sx) || !TryFloat(xy[1], out float sy) || !TryInt(stick[1], 1, 1_000_000, out int stickAt))
-                    { error = "--stick needs DX,DY@FRAME"; return null; }
-                    o.StickAt = (sx, sy, stickAt);
-                    break;
-                case "--end-shot":
-                    o.EndShotPath = Next();
-                    if (string.IsNullOrWhiteSpace(o.EndShotPath)) { error = "--end-shot needs a file name"; return null; }
-                    break;
-                case "--texts":
-                    o.TextsPath = Next();
-                    if (string.IsNullOrWhiteSpace(o.TextsPath)) { error = "--texts needs a file name"; return null; }
                     break;
                 case "--throw":
                     var spec = (Next() ?? "").Split('@');
@@ -211,7 +177,6 @@ public sealed class DesktopOptions
             }
         }
         o.Extra = extra;
-        o.Says = says;
         if (o.JoinRoom is not null && (!o.Headless || o.ServerHost is null))
         {
             error = "--join goes with --headless and --server HOST:PORT";
@@ -219,9 +184,6 @@ public sealed class DesktopOptions
         }
         return o;
     }
-
-    static bool TryFloat(string? s, out float value) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && MathF.Abs(value) <= 10000;
 
     static bool TryInt(string? s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

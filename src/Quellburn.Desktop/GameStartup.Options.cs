@@ -26,9 +26,6 @@ public static partial class GameStartup
                 flash = t.Kind == "flash", atFrame = t.Frame, captureDelay = t.Kind == "flash" ? 0.3f : 0.1f,
                 capturePath = options.ScreenshotPath is { } shot ? ScriptedThrow.BurstPath(shot) : null,
             });
-            if (options.EndShotPath is { } endShot) player.AddComponent(new EndShot { path = endShot });
-            if (options.Says.Count > 0) player.AddComponent(new ScriptedChat { lines = options.Says.ToList() });
-            if (options.StickAt is { } st) player.AddComponent(new ScriptedStick { offset = new System.Numerics.Vector2(st.X, st.Y), atFrame = st.Frame });
             GameObject.DontDestroyOnLoad(player);
             if (modeGiven || direct)
             {

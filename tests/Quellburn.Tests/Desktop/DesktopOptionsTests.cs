@@ -102,7 +102,17 @@ public class DesktopOptionsTests
             new Quellburn.Desktop.Input.ScriptStep.Release(Quellburn.Engine.KeyCode.F), new Quellburn.Desktop.Input.ScriptStep.Shot("a.png"),
             new Quellburn.Desktop.Input.ScriptStep.Quit(),
         }, o!.Script);
-        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text", "hold", "place 1 2 3", "place 1 2 3 4 x" })
+        var fingers = DesktopOptions.Parse(["--input", "ended; touch 3 150 400; move 3 210 355.5; lift 3; texts t.txt"], out error)!.Script;
+        Assert.Null(error);
+        Assert.Equal(new Quellburn.Desktop.Input.ScriptStep[]
+        {
+            new Quellburn.Desktop.Input.ScriptStep.Ended(),
+            new Quellburn.Desktop.Input.ScriptStep.Finger(3, 150, 400, Quellburn.Engine.TouchPhase.Began),
+            new Quellburn.Desktop.Input.ScriptStep.Finger(3, 210, 355.5f, Quellburn.Engine.TouchPhase.Moved),
+            new Quellburn.Desktop.Input.ScriptStep.Finger(3, 0, 0, Quellburn.Engine.TouchPhase.Ended),
+            new Quellburn.Desktop.Input.ScriptStep.Texts("t.txt"),
+        }, fingers);
+        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text", "touch 1 2", "touch -1 5 5", "lift", "ended now", "hold", "place 1 2 3", "place 1 2 3 4 x" })
         {
             Assert.Null(DesktopOptions.Parse(["--input", "match; " + bad], out error));
             Assert.Contains(bad, error);

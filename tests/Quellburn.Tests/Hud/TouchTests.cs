@@ -190,6 +190,57 @@ public class TouchTests
     }
 
     [Fact]
+    public void Holding_the_plant_button_in_a_site_fills_the_bar_and_lifting_the_finger_starts_it_again()
+    {
+        var rig = new HudRig(mode: GameModes.Normal);
+        rig.Spawn(2);
+        rig.In(() =>
+        {
+            GameSettings.C4Who = "Alpha";
+            rig.Rc.C4Tag = true; // standing in a plant spot
+        });
+        var plant = new Vector2(750, 40);
+        Touch(rig, 4, plant, TouchPhase.Began);
+        Assert.True(Read(rig, () => GameSettings.C4CreateUI && GameSettings.mobileFiring && GameSettings.mobileCrounch));
+        rig.Run(2);
+        Assert.InRange(rig.Ui.C4Create, 0.35f, 0.45f);
+        Assert.True(rig.Shown("BombI"));
+        Touch(rig, 5, Fire, TouchPhase.Ended); // another finger lifting changes nothing
+        Assert.True(rig.Ui.c4Button.isActive);
+        Touch(rig, 4, plant, TouchPhase.Ended);
+        Assert.Equal(0, rig.Ui.C4Create);
+        Assert.False(rig.Shown("BombI"));
+        Assert.True(Read(rig, () => GameSettings.C4idle && GameSettings.AnimOn && !GameSettings.C4CreateUI && !GameSettings.mobileFiring));
+    }
+
+    [Fact]
+    public void The_defuse_button_starts_the_defuse_with_its_sound_once_per_press()
+    {
+        var rig = new HudRig(mode: GameModes.Normal);
+        rig.Spawn(1);
+        rig.Rc.DiffuseTake = new AudioClip("take", 0.3f, n => new float[n]);
+        rig.In(() =>
+        {
+            GameSettings.C4on = true;
+            rig.Rc.DiffuseTag = true;
+        });
+        rig.Frame();
+        Assert.True(rig.Shown("Diffuse button background"));
+        // Inside the defuse button's square: bottom-right corner (784.125, 231.25).
+        var defuse = new Vector2(750, 260);
+        Touch(rig, 6, defuse, TouchPhase.Began);
+        Assert.True(rig.Rc.DiffuseCreateUI);
+        Assert.Same(rig.Rc.DiffuseTake, rig.Rc.TessivarX!.clip);
+        Assert.True(rig.Ui.diffuseSound);
+        rig.Run(1);
+        Assert.InRange(rig.Ui.DiffuseCreate, 0.1f, 0.15f);
+        Touch(rig, 6, defuse, TouchPhase.Ended);
+        Assert.False(rig.Rc.DiffuseCreateUI);
+        Assert.False(rig.Ui.diffuseSound);
+        Assert.Equal(0, rig.Ui.DiffuseCreate);
+    }
+
+    [Fact]
     public void A_tap_on_the_buy_notice_opens_the_buy_menu_while_it_is_offered()
     {
         var rig = new HudRig();

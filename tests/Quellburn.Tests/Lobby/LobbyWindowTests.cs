@@ -170,6 +170,15 @@ public class LobbyWindowTests
         return hit / (float)n;
     }
 
+    static float Dark((byte R, byte G, byte B)[,] px, int x0, int y0, int x1, int y1)
+    {
+        int n = 0, hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+                if (Math.Max(px[x, y].R, Math.Max(px[x, y].G, px[x, y].B)) < 35) hit++;
+        return hit / (float)n;
+    }
+
     [WindowFact]
     public void A_player_opens_the_shop_with_B_and_buys_a_primary_with_clicks()
     {
@@ -181,6 +190,9 @@ public class LobbyWindowTests
         Assert.True(Slate(shots["open"], 460, 120, 700, 160) > 0.5f, "no buy window after B");
         // The SMG rows: MAC-10 1400 $ and MP5 1500 $ in green, the P-90 and M249 beyond the cash.
         Assert.True(PriceGreen(shots["smgs"], 600, 130, 690, 160) > 0.05f, "the MAC-10's price is not shown as affordable");
+        // The MAC-10's picture, drawn from its model: near-black gun metal on the slate row, which has none.
+        Assert.True(Dark(shots["smgs"], 480, 105, 630, 180) > 0.05f, "no weapon picture in the first row");
+        Assert.True(Dark(shots["smgs"], 640, 112, 700, 128) < 0.01f, "the row itself is dark");
         Assert.Contains("Bought MP5 for 1500 $", output);
         Assert.True(Slate(shots["bought"], 460, 120, 700, 160) < 0.3f, "the buy window stayed open after the purchase");
     }
@@ -227,18 +239,19 @@ public class LobbyWindowTests
         using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
         string server = $"127.0.0.1:{relay.Port}";
         var dirs = RunTogether(
-            // Bob watches: his last frame comes about 15 s in, well inside the line's 25 s.
+            // Bob watches: what his screen shows 14 s into the match, well inside the line's 25 s.
             ["--server", server, "--name", "Bob", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
-                "--screenshot", "bob.png", "--texts", "bob.txt", "--frames", "900"],
-            // Alice types once both are in the match: the All Chat key, the words, Enter.
+                "--input", "match; wait 14; texts bob.txt; shot bob.png; quit"],
+            // Alice types once both are in: the All Chat key, the words, Enter.
             ["--server", server, "--name", "Alice", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
-                "--say", "meet at the bridge@60", "--screenshot", "alice.png", "--texts", "alice.txt", "--frames", "700"]);
+                "--input", "match; wait 8; key T; text meet at the bridge; key Return; wait 2; texts alice.txt; quit"]);
         try
         {
             Assert.Equal(1, relay.Server.RoomCount);
             var bob = File.ReadAllLines(Path.Combine(dirs[0], "bob.txt"));
             Assert.Contains(bob, l => l == " Alice : meet at the bridge");
             Assert.DoesNotContain(bob, l => l.StartsWith(" Bob :", StringComparison.Ordinal));
+            Assert.Contains(File.ReadAllLines(Path.Combine(dirs[1], "alice.txt")), l => l == " Alice : meet at the bridge");
             Assert.True(File.Exists(Path.Combine(dirs[0], "bob.png")));
         }
         finally
