@@ -33,6 +33,7 @@ public sealed class SimBenchmark : IBenchmark
             sim.Step();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (sim.Peers[0].Get<BombState>().C4on) bombSamples.Add(samples[i]);
+            if (i % 30 == 0) ArmBots(sim);
         }
         total.Stop();
         var (grenadesBefore, flashesBefore) = warmBursts;
@@ -53,6 +54,17 @@ public sealed class SimBenchmark : IBenchmark
         double budgetPct = mean / FrameBudgetMs * 100;
         Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000} budget_pct={budgetPct:0.0} alloc_kb_per_frame={allocKb:0.0}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Grenades in play: every living bot without one is handed a grenade, as if it had bought one, so
+    /// the throws, bursts and blast damage are part of what is measured.
+    /// </summary>
+    static void ArmBots(Quellburn.Engine.Simulation sim)
+    {
+        foreach (var p in sim.Peers)
+            if (p.Scenes.FindObjectOfType<RoomController>()?.ourPlayer is { playerKilled: false, playerWeapons: { selectedGrenade: 0 } w })
+                w.selectedGrenade = PlayerWeapons.OwnedGrenade;
     }
 
     static (int Grenades, int Flashes) Bursts(Quellburn.Engine.Simulation sim) =>

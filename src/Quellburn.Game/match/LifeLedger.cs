@@ -29,8 +29,6 @@ public sealed class LifeLedger
         return living.Add(actor);
     }
 
-    public bool IsOwed(int actor) => !living.Contains(actor);
-
     /// <summary>The player is owed a life, to be taken from <paramref name="from"/> on.</summary>
     public void Owe(int actor, float from = float.NegativeInfinity)
     {
