@@ -107,6 +107,11 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
             playerWeapons.fpsController = fpsController;
             playerWeapons.QuickSetup(IsMine);
         }
+        if (soldierAnimation is not null)
+        {
+            soldierAnimation.playerNetwork = this;
+            soldierAnimation.playerWeapons = playerWeapons;
+        }
 
         var owner = Owner;
         gameObject.name = owner?.name ?? gameObject.name;
@@ -138,6 +143,7 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
             SetupShield(limbsHitBoxes);
             Rc?.otherPlayers.Add(this);
             RestartCoroutine(nameof(ShieldOnNow), ShieldOnNow());
+            soldierAnimation?.Setup();
         }
 
         GameSettings.MoveOn = false;
