@@ -131,7 +131,7 @@ public static class EffectTemplates
     });
 
     // The impact's up axis is the surface normal: a flat dark disc just off the surface, a lighter rim around it.
-    static readonly (string Name, float Size, float Lift, Material Paint)[] MarkParts =
+    static (string Name, float Size, float Lift, Material Paint)[] MarkParts =>
     [
         ("Chip", 0.075f, 0.003f, new Material { name = "BulletChip", color = new Color(0.36f, 0.34f, 0.31f, 0.75f) }),
         ("Hole", 0.032f, 0.005f, new Material { name = "BulletHole", color = new Color(0.05f, 0.05f, 0.05f, 1f) }),

@@ -9,8 +9,8 @@ namespace Quellburn.Game.Content;
 /// </summary>
 public static class MuzzleFlashes
 {
-    static readonly Material Fire = new() { name = "MuzzleFlash", color = new Color(1f, 0.82f, 0.38f, 0.92f), unlit = true };
-    static readonly Material Core = new() { name = "MuzzleCore", color = new Color(1f, 0.97f, 0.8f, 1f), unlit = true };
+    static Material Fire => new() { name = "MuzzleFlash", color = new Color(1f, 0.82f, 0.38f, 0.92f), unlit = true };
+    static Material Core => new() { name = "MuzzleCore", color = new Color(1f, 0.97f, 0.8f, 1f), unlit = true };
 
     /// <summary>Adds a hidden flash at the muzzle of <paramref name="model"/>; <paramref name="side"/> picks the left (-1) or right (+1) gun of a pair.</summary>
     public static MeshRenderer? Add(GameObject model, int side = 0)
