@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Touch { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
+    /// <summary>The embedded relay hosts no referees: the first player of a room is its master.</summary>
+    public bool NoReferee { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
     public (string Kind, int Frame)? ThrowAt { get; private set; }
     /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
@@ -63,6 +65,7 @@ public sealed class DesktopOptions
           --input SCRIPT         play scripted input, steps separated by ';':
                                  match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger
           --room NAME            create or join the room of this name (with --team or --bots)
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
@@ -93,16 +96,17 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--no-referee": o.NoReferee = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--room":
                     o.Room = Next();
                     if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
                     break;
                 case "--throw":
-                    var spec = (Next() ?? "").Split('@');
-                    if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
+                    var parts = (Next() ?? "").Split('@');
+                    if (parts.Length != 2 || parts[0] is not ("grenade" or "flash") || !TryInt(parts[1], 1, 1_000_000, out int at))
                     { error = "--throw needs grenade@FRAME or flash@FRAME"; return null; }
-                    o.ThrowAt = (spec[0], at);
+                    o.ThrowAt = (parts[0], at);
                     break;
                 case "--server":
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }

@@ -34,17 +34,24 @@ public static partial class GameStartup
     static (string Address, int Port) ConnectRelay(DesktopHost host, DesktopOptions options)
     {
         if (options.ServerHost is { } server) return (server, options.ServerPort);
-        var relay = EmbeddedRelay.StartOrConnect(options: GameRelayOptions.Create());
+        var relayOptions = GameRelayOptions.Create();
+        var referees = options.NoReferee ? null : GameRelayOptions.HostReferees(relayOptions);
+        var relay = EmbeddedRelay.StartOrConnect(options: relayOptions);
         if (relay.Host is { } started)
         {
-            host.Context.Log.Write($"Relay started on {relay.Address}:{relay.Port}");
-            host.Backends.Add(new StopOnUnload(started));
+            host.Context.Log.Write($"Relay started on {relay.Address}:{relay.Port}{(referees is null ? "" : " with referees")}");
+            host.Backends.Add(new StopOnUnload(started, referees));
         }
+        else referees?.Dispose();
         return (relay.Address, relay.Port);
     }
 
-    sealed class StopOnUnload(UdpRelayHost relay) : IDesktopBackend
+    sealed class StopOnUnload(UdpRelayHost relay, RefereeHost? referees) : IDesktopBackend
     {
-        public void Unload() => relay.Dispose();
+        public void Unload()
+        {
+            relay.Dispose();
+            referees?.Dispose();
+        }
     }
 }

@@ -27,7 +27,6 @@ public static class EffectTemplates
         root.AddComponent<DetachChildrenAndDestroy>();
         var fx = Child(root, name + "Effect");
         var script = fx.AddComponent<ExplosionScript>();
-        script.despawnTime = 6f;
         var shake = fx.AddComponent<ExplosionShake>();
         shake.range = 18f * scale;
         shake.strength = 3.5f + scale;
@@ -40,8 +39,6 @@ public static class EffectTemplates
         light.range = 14f * scale;
         light.enabled = false;
         script.lightFlash = light;
-        // The light alone lasts one frame at most; keep it long enough to be seen.
-        script.lightDuration = 0.12f;
         script.audioSource = fx.AddComponent<AudioSource>();
 
         Particles(fx, "Flash", 1, new(0.08f, 0.12f), new(0, 0), new(3f * scale, 3.6f * scale), 1.6f,
@@ -64,7 +61,6 @@ public static class EffectTemplates
         root.AddComponent<DetachChildrenAndDestroy>();
         var fx = Child(root, FlashBurst + "Effect");
         var script = fx.AddComponent<ExplosionScript>();
-        script.despawnTime = 3f;
         if (!ContentDetail.Visuals) return root;
         var light = Child(fx, "Flash").AddComponent<Light>();
         light.kind = LightKind.Point;
@@ -73,7 +69,6 @@ public static class EffectTemplates
         light.range = 20f;
         light.enabled = false;
         script.lightFlash = light;
-        script.lightDuration = 0.15f;
         script.audioSource = fx.AddComponent<AudioSource>();
         script.explosionSounds = new[] { PeerContext.Current.Get<Sounds>().FlashPop };
         Particles(fx, "Flash", 1, new(0.12f, 0.18f), new(0, 0), new(4f, 4.5f), 1.5f, Color.white, new Color(1, 1, 1, 0), additive: true);

@@ -51,7 +51,8 @@ public sealed partial class RoomController
             Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team });
             if (currentGameMode == GameModes.Normal && !ResetOn)
             {
-                Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
+                // Beside a referee the referee marks the chooser without an avatar (it sees the team change).
+                if (!Session.HasReferee) Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
                 StartFollow = true;
             }
         }
@@ -108,16 +109,34 @@ public sealed partial class RoomController
         int old = lives.TeamOf(player.ID);
         lives.SeenTeam(player.ID, team);
         if (old < 0 || old == team) return;
-        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID);
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID, RespawnDue);
         else lives.Withhold(player.ID);
         if (IsMaster) JoinedTeam(player, team);
+    }
+
+    /// <summary>Referee: a "NORMAL" team choice leaves the chooser without an avatar until the next round or spawn.</summary>
+    void MarkChooserWithoutAvatar(NetPlayer player)
+    {
+        if (!Session.IsReferee || currentGameMode != GameModes.Normal) return;
+        foreach (var p in Context.Scenes.All<PlayerNetwork>())
+            if (p.playerID == player.ID && !p.playerKilled && !p.IsDestroyed && p.gameObject.IsAlive) return;
+        player.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = -1 });
     }
 
     /// <summary>Every peer: an avatar died; it is owed a new life where the mode respawns.</summary>
     public void AvatarDied(int actor)
     {
-        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor);
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor, RespawnDue);
     }
+
+    /// <summary>
+    /// When a life owed now may be taken, on the shared clock: the respawn countdown waits a second per step
+    /// from <see cref="waitBeforeRespawn"/> down to 1 (game time, which never runs ahead of the clock). Three
+    /// of those seconds are left as room for uneven delivery and for a clock still settling under load.
+    /// </summary>
+    float RespawnDue => SharedClock + (waitBeforeRespawn - 1) - RespawnSlack;
+
+    const float RespawnSlack = 3f;
 
     static int InTeamsBesides(int actor) =>
         Network.playerList.Count(p => p.ID != actor && p.customProperties.GetInt(PlayerKeys.Team) is 1 or 2);

@@ -186,11 +186,19 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         yield return WaitForEndOfFrame.Instance;
 
         // Step 1: our own keys, the lists, the overview camera.
-        Me?.SetCustomProperties(new PropertyTable
+        // A referee writes no keys of its own; beside one, a player's counts are the referee's to write.
+        if (Session.HasReferee)
         {
-            [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.Ping] = Network.GetPing(),
-            [PlayerKeys.Team] = 0, [PlayerKeys.PlayerHP] = -1,
-        });
+            if (!Session.IsReferee) Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing(), [PlayerKeys.Team] = 0 });
+        }
+        else
+        {
+            Me?.SetCustomProperties(new PropertyTable
+            {
+                [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.Ping] = Network.GetPing(),
+                [PlayerKeys.Team] = 0, [PlayerKeys.PlayerHP] = -1,
+            });
+        }
         RefreshPlayerList();
         foreach (var p in Network.playerList)
             if (p.customProperties.TryGetInt(PlayerKeys.Team, out var seen)) lives.SeenTeam(p.ID, seen);
@@ -376,7 +384,11 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     {
         foreach (var key in CountKeys)
             if (changed.TryGetValue(key, out var value)) tally.Seen(player.ID, key, value);
-        if (changed.TryGetInt(PlayerKeys.Team, out var team)) TeamSeen(player, team);
+        if (changed.TryGetInt(PlayerKeys.Team, out var team))
+        {
+            TeamSeen(player, team);
+            if (player.customProperties.GetInt(PlayerKeys.PlayerHP) != -1) MarkChooserWithoutAvatar(player);
+        }
         // The team comes after a newcomer's own fresh counts: a returning player's are given back over them.
         if (team is 1 or 2) GiveBackCounts(player);
         RefreshPlayerList();
@@ -397,8 +409,13 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         lives.Adopt(Network.playerList);
     }
 
-    void INetCallbacks.OnPlayerEntered(NetPlayer player) =>
+    void INetCallbacks.OnPlayerEntered(NetPlayer player)
+    {
+        // The referee gives a newcomer the fresh counts a player writes for itself where there is none.
+        if (Session.IsReferee)
+            player.SetCustomProperties(new PropertyTable { [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.PlayerHP] = -1 });
         PostActivityRemote("", player.name + xml?.button65, "", 0, 0);
+    }
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
@@ -467,7 +484,10 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         }
     }
 
-    public void RefreshPing() => Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing() });
+    public void RefreshPing()
+    {
+        if (!Session.IsReferee) Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing() });
+    }
 
     void ShowOverviewCamera()
     {

@@ -107,6 +107,11 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
             playerWeapons.fpsController = fpsController;
             playerWeapons.QuickSetup(IsMine);
         }
+        if (soldierAnimation is not null)
+        {
+            soldierAnimation.playerNetwork = this;
+            soldierAnimation.playerWeapons = playerWeapons;
+        }
 
         var owner = Owner;
         gameObject.name = owner?.name ?? gameObject.name;
@@ -138,13 +143,14 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
             SetupShield(limbsHitBoxes);
             Rc?.otherPlayers.Add(this);
             RestartCoroutine(nameof(ShieldOnNow), ShieldOnNow());
+            soldierAnimation?.Setup();
         }
 
         GameSettings.MoveOn = false;
         RestartCoroutine(nameof(MoveON), MoveON());
 
         // Full health only for a life the match owes the player: another avatar heals nobody.
-        bool freshLife = owner is null || (Rc?.lives.TakeLife(owner.ID) ?? true);
+        bool freshLife = owner is null || (Rc?.lives.TakeLife(owner.ID, (float)Network.time) ?? true);
         if (Network.isMasterClient && owner is not null)
         {
             if (freshLife)

@@ -17,14 +17,18 @@ sealed class MatchRig
     readonly float roundDuration;
     readonly int killLimit;
 
-    public MatchRig(string mode, float roundDuration = 0, int killLimit = 50, int startMoney = 1600)
+    /// <param name="referees">The relay hosts a referee in the room (its master); otherwise the first player is.</param>
+    public MatchRig(string mode, float roundDuration = 0, int killLimit = 50, int startMoney = 1600, bool referees = false, double latency = 0)
     {
         this.mode = mode;
         this.roundDuration = roundDuration;
         this.killLimit = killLimit;
         StartMoney = startMoney;
-        Relay = new LocalRelay(Sim);
+        Relay = new LocalRelay(Sim, latencySeconds: latency, refereeScenes: referees ? RegisterScenes : null);
     }
+
+    /// <summary>The room's referee peer (with <c>referees</c>), or null.</summary>
+    public PeerContext? Referee => Relay.Referees?.PeerOf("Room1");
 
     public int StartMoney { get; }
 

@@ -1,0 +1,119 @@
+using Quellburn.Engine;
+using Quellburn.Game;
+using static Quellburn.Tests.Match.MatchRig;
+
+namespace Quellburn.Tests.Match;
+
+/// <summary>Rooms on a relay that hosts referees: the referee is master, no player ever is, and nobody sees it.</summary>
+public class RefereeTests
+{
+    static bool AnyPlayerMaster(MatchRig rig) =>
+        rig.Peers.Any(p => NetSession.Of(p).InRoom && In(p, () => Network.isMasterClient));
+
+    [Fact]
+    public void The_room_keeps_its_clock_rounds_and_scores_after_every_original_player_has_left()
+    {
+        var rig = new MatchRig(GameModes.Tdm, roundDuration: 40, referees: true);
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        var referee = rig.Referee!;
+        Assert.True(NetSession.Of(referee).IsReferee);
+        Assert.True(NetSession.Of(referee).IsMasterClient);
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && AvatarOf(a, a) is not null, 10));
+        float started = RoomProps(a).GetFloat(RoomKeys.ReferenceTime);
+        for (int i = 0; i < 2; i++) Shoot(a, b);
+        rig.Run(0.5);
+        Assert.Equal(1, Me(a).customProperties.GetInt(PlayerKeys.Kills));
+        Assert.Equal(1, RoomProps(a).GetInt(RoomKeys.TeamAScore));
+        Assert.False(AnyPlayerMaster(rig));
+
+        // Newcomers come while the originals go, then the originals are all gone.
+        var c = rig.Join("Charlie");
+        In(a, () => Network.LeaveRoom());
+        var d = rig.Join("Delta");
+        In(b, () => Network.LeaveRoom());
+        rig.Run(1);
+        Assert.Equal(2, NetSession.Of(c).PlayerCount);
+        Assert.False(AnyPlayerMaster(rig));
+        // The match goes on where it was: same reference time, same score.
+        Assert.Equal(started, RoomProps(c).GetFloat(RoomKeys.ReferenceTime));
+        Assert.Equal(1, RoomProps(d).GetInt(RoomKeys.TeamAScore));
+        Assert.InRange(Rc(c)!.currentRoundTime, 1, 39);
+
+        rig.Choose(c, 1);
+        rig.Choose(d, 2);
+        // The round ends on the referee's clock and the next one starts from nothing.
+        Assert.True(rig.RunUntil(() => RoomProps(c).GetInt(RoomKeys.GameStatus) != 0, 45));
+        Assert.Equal(1, RoomProps(c).GetInt(RoomKeys.GameStatus)); // team A's kill still wins it
+        Assert.True(rig.RunUntil(() => RoomProps(c).GetInt(RoomKeys.GameStatus) == 0, 20));
+        Assert.Equal(0, RoomProps(d).GetInt(RoomKeys.TeamAScore));
+        Assert.True(rig.RunUntil(() => AvatarOf(c, d) is { playerKilled: false } && AvatarOf(c, c) is not null, 10));
+        for (int i = 0; i < 2; i++) Shoot(d, c);
+        rig.Run(0.5);
+        Assert.Equal(1, RoomProps(c).GetInt(RoomKeys.TeamBScore));
+        Assert.Equal(1, Me(d).customProperties.GetInt(PlayerKeys.Kills));
+        Assert.False(AnyPlayerMaster(rig));
+    }
+
+    [Fact]
+    public void The_referee_is_in_no_list_count_or_board_and_writes_no_keys_of_its_own()
+    {
+        var rig = new MatchRig(GameModes.Tdm, referees: true);
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        rig.Run(2);
+        var referee = NetSession.Of(rig.Referee!);
+        int refereeId = referee.LocalId;
+        Assert.Equal(2, referee.PlayerCount);
+        foreach (var ctx in new[] { a, b, rig.Referee! })
+        {
+            var s = NetSession.Of(ctx);
+            Assert.DoesNotContain(s.Players, p => p.ID == refereeId);
+            Assert.Equal(refereeId, s.MasterId);
+            var rc = Rc(ctx)!;
+            Assert.Single(rc.teamAPlayers);
+            Assert.Single(rc.teamBPlayers);
+            Assert.DoesNotContain("Referee", rc.spectatorNames, StringComparison.Ordinal);
+        }
+        Assert.Equal(2, rig.Relay.Server.PlayersInRoom(QuickJoin.GameVersion, "Room1"));
+        Assert.Equal(2, rig.Relay.Server.ConnectionCount);
+        // The referee gave the newcomers their counts; a player writing them itself is refused.
+        Assert.Equal(0, Me(a).customProperties.GetInt(PlayerKeys.Deaths, absent: -5));
+        long refused = rig.Relay.Server.Stats.DroppedTotal;
+        In(a, () => Me(a).SetCustomProperties(new PropertyTable { [PlayerKeys.Deaths] = 0 }));
+        rig.Run(0.3);
+        Assert.Equal(refused + 1, rig.Relay.Server.Stats.DroppedTotal);
+        Assert.Equal(0, NetSession.Of(rig.Referee!).Dropped);
+
+        // A lobby client sees the room with two players.
+        var lobby = rig.Relay.AddPeer("Lobby", 99);
+        In(lobby, () =>
+        {
+            Network.playerName = " Watcher ";
+            Network.ConnectUsingSettings(QuickJoin.GameVersion);
+        });
+        Assert.True(rig.RunUntil(() => In(lobby, () => Network.GetRoomList()).Count == 1, 5));
+        Assert.Equal(2, In(lobby, () => Network.GetRoomList())[0].playerCount);
+    }
+
+    [Fact]
+    public void A_room_closes_with_its_last_player_and_its_referee_with_it()
+    {
+        var rig = new MatchRig(GameModes.Ffa, referees: true);
+        var a = rig.Join("Alpha");
+        Assert.Equal(1, rig.Relay.Referees!.Count);
+        In(a, () => Network.LeaveRoom());
+        rig.Run(0.5);
+        Assert.Equal(0, rig.Relay.Server.RoomCount);
+        Assert.Equal(0, rig.Relay.Referees.Count);
+        Assert.Equal(0, rig.Relay.Server.RefereeCount);
+        // The same name makes a new room with a new referee.
+        var b = rig.Join("Bravo");
+        Assert.Equal(1, rig.Relay.Referees.Count);
+        Assert.False(In(b, () => Network.isMasterClient));
+    }
+}
