@@ -21,7 +21,7 @@ public sealed class NetOverlay : Component
     readonly float[] frames = new float[Samples];
     int next, count;
 
-    static readonly Lazy<Texture2D> white = new(() => Texture2D.Solid("overlay.white", new Color32(255, 255, 255)));
+    readonly Lazy<Texture2D> white = new(() => Texture2D.Solid("overlay.white", new Color32(255, 255, 255)));
 
     protected override void Update()
     {

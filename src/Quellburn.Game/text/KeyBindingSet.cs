@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Quellburn.Engine;
 
@@ -16,7 +17,7 @@ public sealed class KeyBindingSet
     public const int Grenade = 17, Flashbang = 18, Count = 19;
 
     /// <summary>Keys the game keeps for itself (the cursor release, the overlay, the scoreboard).</summary>
-    public static readonly KeyCode[] Reserved = [KeyCode.Escape, KeyCode.F3, KeyCode.Tab];
+    public static readonly ImmutableArray<KeyCode> Reserved = [KeyCode.Escape, KeyCode.F3, KeyCode.Tab];
 
     readonly KeyCode[] keys = Defaults();
 
@@ -37,7 +38,7 @@ public sealed class KeyBindingSet
     public BindOutcome TryBind(int action, KeyCode key, out int holder)
     {
         holder = -1;
-        if (key == KeyCode.None || Array.IndexOf(Reserved, key) >= 0) return BindOutcome.Refused;
+        if (key == KeyCode.None || Reserved.IndexOf(key) >= 0) return BindOutcome.Refused;
         if (keys[action] == key) return BindOutcome.Unchanged;
         holder = ActionOf(key);
         if (holder >= 0) return BindOutcome.Conflict;
@@ -84,7 +85,7 @@ public sealed class KeyBindingSet
         {
             if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return;
             var k = (KeyCode)n;
-            if (k == KeyCode.None || !Enum.IsDefined(k) || Array.IndexOf(Reserved, k) >= 0) return;
+            if (k == KeyCode.None || !Enum.IsDefined(k) || Reserved.IndexOf(k) >= 0) return;
             read[i] = k;
         }
         if (read.Distinct().Count() != Count) return;

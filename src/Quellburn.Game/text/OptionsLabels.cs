@@ -1,3 +1,6 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+
 namespace Quellburn.Game;
 
 /// <summary>
@@ -8,7 +11,7 @@ public static class OptionsLabels
 {
     public const int Languages = 7;
 
-    static readonly Dictionary<string, string[]> table = new(StringComparer.Ordinal)
+    static readonly FrozenDictionary<string, ImmutableArray<string>> table = new Dictionary<string, ImmutableArray<string>>(StringComparer.Ordinal)
     {
         ["More"] = ["More...", "Daha fazla...", "Mehr...", "Ещё...", "Plus...", "Mer...", "المزيد..."],
         ["View"] = ["View", "Görüş", "Ansicht", "Обзор", "Vue", "Vy", "العرض"],
@@ -57,7 +60,7 @@ public static class OptionsLabels
         ["Team Chat"] = ["Team chat", "Takım sohbeti", "Team-Chat", "Командный чат", "Discussion d'équipe", "Lagchatt", "دردشة الفريق"],
         ["Grenade"] = ["Grenade", "El bombası", "Granate", "Граната", "Grenade", "Granat", "قنبلة"],
         ["Flashbang"] = ["Flashbang", "Göz alıcı", "Blendgranate", "Светошумовая", "Grenade flash", "Bländgranat", "قنبلة ضوئية"],
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The label <paramref name="key"/> in language <paramref name="language"/>.</summary>
     public static string Get(string key, int language)
@@ -71,5 +74,5 @@ public static class OptionsLabels
         Get(action == KeyBindings.Aim ? "Aim Action" : KeyBindingSet.Name(action), language);
 
     public static IEnumerable<string> Keys => table.Keys;
-    public static IEnumerable<string[]> All => table.Values;
+    public static IEnumerable<ImmutableArray<string>> All => table.Values;
 }

@@ -180,7 +180,7 @@ public sealed partial class OptionsSettings
         if (mode != (int)o.windowMode) { o.windowMode = (WindowMode)mode; changed = true; }
 
         var sizes = PlayerOptions.Resolutions;
-        int current = o.resolution is { } r ? Array.IndexOf(sizes, r) : -1;
+        int current = o.resolution is { } r ? sizes.IndexOf(r) : -1;
         string sizeText = o.resolution is { } s
             ? string.Create(CultureInfo.InvariantCulture, $"{s.W} x {s.H}")
             : string.Create(CultureInfo.InvariantCulture, $"{Context.Screen.width} x {Context.Screen.height}");
@@ -193,7 +193,7 @@ public sealed partial class OptionsSettings
         if (vsync != o.vSync) { Click(); o.vSync = vsync; changed = true; }
 
         var caps = PlayerOptions.FrameCaps;
-        int capIndex = Math.Max(0, Array.IndexOf(caps, o.frameCap));
+        int capIndex = Math.Max(0, caps.IndexOf(o.frameCap));
         string capText = o.frameCap == 0 ? L("Unlimited") : o.frameCap.ToString(CultureInfo.InvariantCulture);
         int newCap = SelectorRow(230, L("FrameCap"), capIndex, caps.Length, capText);
         if (newCap != capIndex) { o.frameCap = caps[newCap]; changed = true; }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
@@ -16,9 +17,9 @@ public sealed class PlayerOptions
 
     public const float MinFov = 60f, MaxFov = 110f, MinMultiplier = 0.1f, MaxMultiplier = 3f;
     /// <summary>The frame caps offered; 0 is unlimited.</summary>
-    public static readonly int[] FrameCaps = [30, 60, 120, 144, 0];
+    public static readonly ImmutableArray<int> FrameCaps = [30, 60, 120, 144, 0];
     /// <summary>Window sizes offered (the desktop leaves out what does not fit its monitor).</summary>
-    public static readonly (int W, int H)[] Resolutions = [(1024, 576), (1280, 720), (1280, 800), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
+    public static readonly ImmutableArray<(int W, int H)> Resolutions = [(1024, 576), (1280, 720), (1280, 800), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
 
     public float fieldOfView = 60f;
     public bool invertY;
@@ -61,7 +62,7 @@ public sealed class PlayerOptions
         resolution = w is >= 320 and <= 16384 && h is >= 200 and <= 16384 ? (w, h) : null;
         vSync = p.GetInt(VSyncKey, 1) != 0;
         int cap = p.GetInt(FrameCapKey, 60);
-        frameCap = Array.IndexOf(FrameCaps, cap) >= 0 ? cap : 60;
+        frameCap = FrameCaps.IndexOf(cap) >= 0 ? cap : 60;
         keys.Parse(p.GetString(KeysKey));
     }
 
