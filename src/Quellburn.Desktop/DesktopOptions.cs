@@ -57,13 +57,14 @@ public sealed class DesktopOptions
           --lang N               language index
           --width W --height H   window size (default 1000 x 562)
           --screenshot FILE      save a PNG of the window after --frames N frames (default 120) and exit
-          --demo arena|weapons|axes  scene shown while the game has none (renderer checks)
+          --demo arena|weapons|axes|soldiers[:WEAPON]  scene shown while the game has none (renderer checks; soldiers: a staged fight in first person)
           --bots N               add N practice bots to the room
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
           --input SCRIPT         play scripted input, steps separated by ';':
-                                 match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
+                                 match; wait S; key/hold/release NAME; place X Y Z YAW PITCH;
+                                 click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
           --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger
@@ -78,6 +79,10 @@ public sealed class DesktopOptions
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
+    // "soldiers:NAME" holds a known weapon model in the view.
+    static bool IsSoldiersDemo(string demo) =>
+        demo.StartsWith("soldiers:", StringComparison.Ordinal) && Quellburn.Game.Content.WeaponModels.Names.Contains(demo[9..]);
+
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions { Raw = args.ToArray() };
@@ -103,10 +108,10 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
                     break;
                 case "--throw":
-                    var spec = (Next() ?? "").Split('@');
-                    if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
+                    var parts = (Next() ?? "").Split('@');
+                    if (parts.Length != 2 || parts[0] is not ("grenade" or "flash") || !TryInt(parts[1], 1, 1_000_000, out int at))
                     { error = "--throw needs grenade@FRAME or flash@FRAME"; return null; }
-                    o.ThrowAt = (spec[0], at);
+                    o.ThrowAt = (parts[0], at);
                     break;
                 case "--server":
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
@@ -143,7 +148,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next() ?? "";
-                    if (o.Demo is not ("arena" or "weapons" or "axes")) { error = "--demo is arena, weapons or axes"; return null; }
+                    if (o.Demo is not ("arena" or "weapons" or "axes" or "soldiers") && !IsSoldiersDemo(o.Demo))
+                    { error = "--demo is arena, weapons, axes or soldiers[:WEAPON]"; return null; }
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }

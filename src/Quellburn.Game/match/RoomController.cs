@@ -46,18 +46,13 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     public float timeleft;
 
     // ---- copies of the room state ----
-    public float roundDuration, referenceTime;
+    // (status, clock, scores, respawn countdown, kill limit and winner: RoomController.Round.cs)
     public string C4WHO = "";
     public int howPlayer;
-    public float currentRoundTime, seconds, minutes;
     public string languagesPrefsName = "SelectedLanguages";
     public string playerNameJoinPrefsName = "JoinPlayerName";
-    public string roundTimeString = "00:00";
-    public int teamAScore, teamANormalScore, teamBNormalScore, teamBScore;
     public int ourTeam, meTeam;
     public string currentGameMode = "";
-    public int currentRespawnTime = -1;
-    public int currentGameStatus;
 
     static bool FromMaster(NetMessageInfo info, string what)
     {
@@ -82,15 +77,12 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         calls.On(RemoteCalls.WonCT, WonCT);
         calls.On(RemoteCalls.WonT, WonT);
     }
-    public int currentKillLimit;
-    public NetPlayer? winningPlayer;
 
     // ---- cash and HUD effects ----
     public int totalCash;
     public int currentHP;
     public string scoreToAddTmp = "+ 100", KilledAddTmp = "";
     public Color currentAddingCashColor, currentKilledColor, currentKilledOutColor, currentTotalCashColor;
-    public int previousGameStatus;
     public bool doneSetup;
     public int waitBeforeRespawn = 6;
     public Color addingColor = new(0, 1, 0, 0.75f);
@@ -148,6 +140,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     {
         if (setupStarted) return;
         setupStarted = true;
+        Round.NewController();
         StartCoroutine(nameof(SetupSequence), SetupSequence());
     }
 
