@@ -23,7 +23,7 @@ public static class HitCheck
     /// <summary>Seconds around the shot whose aims are tried: the aim is streamed 20 times a second.</summary>
     public const double AimWindow = 0.15;
     /// <summary>Heights on the body a line of sight is tried to, standing and crouched (head, chest, legs).</summary>
-    static readonly float[] BodyHeights = [1.2f, 1.72f, 0.9f, 0.42f];
+    static readonly System.Collections.Immutable.ImmutableArray<float> BodyHeights = [1.2f, 1.72f, 0.9f, 0.42f];
     /// <summary>World geometry only: the avatars' capsules and hit boxes (at their present places, not the rewound ones) are left out.</summary>
     const int WorldMask = FPSWeapon.BulletMask & ~(1 << AvatarTemplate.HitBoxLayer);
 
