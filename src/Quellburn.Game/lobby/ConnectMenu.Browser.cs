@@ -116,7 +116,7 @@ public sealed partial class ConnectMenu
         UpdateShownRooms();
     }
 
-    static readonly (RoomColumn Column, float X, float Width)[] Columns =
+    readonly (RoomColumn Column, float X, float Width)[] Columns =
     {
         (RoomColumn.Name, 10, 270), (RoomColumn.Mode, 288, 100), (RoomColumn.Players, 396, 100), (RoomColumn.Map, 504, 100), (RoomColumn.Ping, 612, 100),
     };
