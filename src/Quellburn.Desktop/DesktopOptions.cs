@@ -63,7 +63,8 @@ public sealed class DesktopOptions
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
           --input SCRIPT         play scripted input, steps separated by ';':
-                                 match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
+                                 match; wait S; key/hold/release NAME; place X Y Z YAW PITCH;
+                                 click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
           --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger

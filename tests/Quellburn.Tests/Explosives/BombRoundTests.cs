@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellburn.Engine;
 using Quellburn.Game;
 using static Quellburn.Tests.Explosives.BombRig;
+using Quellburn.Tests.Match;
 using static Quellburn.Tests.Match.MatchRig;
 
 namespace Quellburn.Tests.Explosives;
@@ -199,4 +200,21 @@ public class BombRoundTests
 
     static List<GameObject> Boxes(PeerContext p) =>
         p.Scenes.All<Rigidbody>().Where(r => !r.IsDestroyed && r.gameObject.IsAlive && r.gameObject.name == "C4Box(Clone)").Select(r => r.gameObject).ToList();
+}
+
+public class LoneCarrierTests
+{
+    [Fact]
+    public void A_carrier_killed_alone_in_the_room_drops_no_box()
+    {
+        var rig = new MatchRig(GameModes.Normal);
+        var a = rig.Join("Alpha");
+        rig.Choose(a, 2);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, a) is not null && In(a, () => GameSettings.C4Who) == " Alpha ", 8));
+        var me = AvatarOf(a, a)!;
+        In(a, () => me.ApplyDamage(new[] { 2, 0, 0 }));
+        Assert.True(rig.RunUntil(() => me.playerKilled, 1));
+        rig.Run(1);
+        Assert.DoesNotContain(a.Scenes.All<Rigidbody>(), r => r.gameObject.IsAlive && r.gameObject.name == "C4Box(Clone)");
+    }
 }
