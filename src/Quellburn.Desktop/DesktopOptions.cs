@@ -57,7 +57,7 @@ public sealed class DesktopOptions
           --lang N               language index
           --width W --height H   window size (default 1000 x 562)
           --screenshot FILE      save a PNG of the window after --frames N frames (default 120) and exit
-          --demo arena|weapons|axes  scene shown while the game has none (renderer checks)
+          --demo arena|weapons|axes|soldiers[:WEAPON]  scene shown while the game has none (renderer checks; soldiers: a staged fight in first person)
           --bots N               add N practice bots to the room
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
@@ -79,6 +79,10 @@ public sealed class DesktopOptions
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
+    // "soldiers:NAME" holds a known weapon model in the view.
+    static bool IsSoldiersDemo(string demo) =>
+        demo.StartsWith("soldiers:", StringComparison.Ordinal) && Quellburn.Game.Content.WeaponModels.Names.Contains(demo[9..]);
+
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions { Raw = args.ToArray() };
@@ -144,7 +148,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next() ?? "";
-                    if (o.Demo is not ("arena" or "weapons" or "axes")) { error = "--demo is arena, weapons or axes"; return null; }
+                    if (o.Demo is not ("arena" or "weapons" or "axes" or "soldiers") && !IsSoldiersDemo(o.Demo))
+                    { error = "--demo is arena, weapons, axes or soldiers[:WEAPON]"; return null; }
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }

@@ -32,6 +32,7 @@ public sealed partial class PlayerNetwork
             return;
         }
 
+        if (!fixedAmount && !playerKilled) ShowHitFeedback(killerID);
         if (IsMine)
         {
             Rc?.DoHitDetector(values[2]);
@@ -62,6 +63,14 @@ public sealed partial class PlayerNetwork
         }
         string weaponName = fixedAmount ? "" : weapons![values[0]].name;
         MasterDamage(GetDMG(values[0], values[1]), killerID, weaponName, values[1]);
+    }
+
+    // Our own shot came back accepted: mark it; a shot into us: point at who fired it.
+    void ShowHitFeedback(int shooterID)
+    {
+        int me = Network.player?.ID ?? -1;
+        if (!IsMine && shooterID == me) HitFeedback.Of(Rc?.ourPlayer)?.ConfirmHit(kill: false);
+        else if (IsMine && shooterID != me && LivingAvatarOf(shooterID) is { } shooter) HitFeedback.Of(this)?.TakeHitFrom(shooter.transform.position);
     }
 
     /// <summary>Why a hit claimed by <paramref name="shooterID"/> on this avatar is refused; null when it stands.</summary>
@@ -186,6 +195,7 @@ public sealed partial class PlayerNetwork
         // The killer's peer pays for its own kill; the report comes from the master.
         if (killerID == (Network.player?.ID ?? -1) && (owner is null || owner.ID != killerID)) Rc?.AddKillCash(lastBodyPart);
 
+        if (!IsMine && killerID == (Network.player?.ID ?? -1)) HitFeedback.Of(Rc?.ourPlayer)?.ConfirmHit(kill: true);
         if (lastBodyPart != 0) soldierAnimation?.PlayKillAnimation();
         else soldierAnimation?.PlayKillAnimationHead();
 

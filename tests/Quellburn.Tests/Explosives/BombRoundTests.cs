@@ -198,7 +198,19 @@ public class BombRoundTests
         Assert.All(x.All, p => Assert.NotNull(Bomb(p)));
     }
 
-    static List<GameObject> Boxes(PeerContext p) =>
+    [Fact]
+    public void A_master_carrying_the_bomb_drops_its_own_box_too()
+    {
+        var x = new BombRig(teamA: 2); // Alpha, the master, was alone in team 2 and carries
+        Assert.Equal(x.A, x.Carrier);
+        x.Place((x.A, new Vector3(0, 0, 20)), (x.C, new Vector3(0, 0, 10)));
+        Shoot(x.C, x.A);
+        Assert.True(x.Rig.RunUntil(() => x.All.All(p => AvatarOf(p, x.A)!.playerKilled), 2));
+        x.Rig.Run(1.5);
+        foreach (var p in x.All) Assert.Single(Boxes(p));
+    }
+
+    internal static List<GameObject> Boxes(PeerContext p) =>
         p.Scenes.All<Rigidbody>().Where(r => !r.IsDestroyed && r.gameObject.IsAlive && r.gameObject.name == "C4Box(Clone)").Select(r => r.gameObject).ToList();
 }
 
