@@ -238,7 +238,10 @@ public sealed partial class ConnectMenu
         if (ClickButton(new Rect(90, 290, 125, 29), xml?.button19 ?? ""))
         {
             playerName = tmpPlayerName;
+            // All three: start-up only trusts a profile that has them, and would make up a new name otherwise.
             Prefs.SetString(playerNamePrefsName, playerName);
+            Prefs.SetInt(languagesPrefsName, selectedLanguages);
+            Prefs.SetInt(fromPrefsName, selectedFrom);
             selectedLanguages = xml?.currentLanguage ?? selectedLanguages;
             currentWindow = CurrentWindow.Main;
         }

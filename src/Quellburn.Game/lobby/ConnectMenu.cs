@@ -140,8 +140,11 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         playerName = "Gamer" + Rand.Range(11111, 99999);
 
         // 8. Profile, or the first-run profile window.
-        if (Prefs.HasKey(playerNamePrefsName) && Prefs.HasKey(languagesPrefsName) && Prefs.HasKey(fromPrefsName))
+        // A stored name is the player's own: a missing language or region takes its default, never a new name.
+        if (Prefs.HasKey(playerNamePrefsName) && Prefs.GetString(playerNamePrefsName).Length > 0)
         {
+            if (!Prefs.HasKey(languagesPrefsName)) Prefs.SetInt(languagesPrefsName, xml?.currentLanguage ?? 0);
+            if (!Prefs.HasKey(fromPrefsName)) Prefs.SetInt(fromPrefsName, 0);
             playerName = Prefs.GetString(playerNamePrefsName);
             // A name edited outside the game could exceed what the service accepts and block every connection.
             if (playerName.Length > MaxPlayerName)

@@ -400,6 +400,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         // Taking over: the tables are the truth from here on.
         tally.Clear();
         lives.Adopt(Network.playerList);
+        // The old master may have left with a round end it had decided but not yet written.
+        eliminationDue = true;
     }
 
     void INetCallbacks.OnPlayerEntered(NetPlayer player)

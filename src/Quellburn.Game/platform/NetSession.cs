@@ -49,6 +49,8 @@ public sealed class NetSession
     int dropsUnlogged;
     /// <summary>The player name used when connecting.</summary>
     public string PlayerName { get; set; } = "";
+    /// <summary>The name the current connection was made with: the service keeps it until the next connection.</summary>
+    public string ConnectedName { get; internal set; } = "";
 
     public void Attach(INetBackend backend)
     {

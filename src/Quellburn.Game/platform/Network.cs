@@ -41,7 +41,15 @@ public static class Network
         set { if (S.Backend is { } b) b.SendRate = value; }
     }
 
-    public static void ConnectUsingSettings(string version) => S.Backend?.Connect(version, S.PlayerName);
+    /// <summary>The name the service knows the player by: the one the current connection was made with.</summary>
+    public static string connectedName => S.ConnectedName;
+
+    public static void ConnectUsingSettings(string version)
+    {
+        if (S.Backend is not { } b) return;
+        S.ConnectedName = S.PlayerName;
+        b.Connect(version, S.PlayerName);
+    }
     public static void Disconnect() => S.Disconnect();
     public static void JoinOrCreateRoom(string name, RoomOptions options) => S.Backend?.JoinOrCreate(name, options);
     public static void LeaveRoom() => S.Backend?.Leave();
