@@ -12,24 +12,53 @@ public sealed partial class PlayerNetwork
     {
         if (playerKilled || values.Length < 3) return;
         if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.Ffa) return;
-        View?.RPC(RemoteCalls.DamageRemote, RpcTarget.All, new DamageRemoteArgs(values, Network.player?.ID ?? 0));
+        View?.RPC(RemoteCalls.DamageRemote, RpcTarget.All, new DamageRemoteArgs(values, Network.player?.ID ?? 0, HitCheck.Stamp(Network.time)));
     }
+
+    /// <summary>The referee's books, on a referee's peer only.</summary>
+    RefereeStats? Referee => NetSession.Of(Context).IsReferee ? Context.Find<RefereeStats>() : null;
+
+    void RefuseClaim(int sender, string reason, string detail) =>
+        Referee?.Refuse(Network.room?.name ?? "", sender, reason, $"on {MeName.Trim()}: {detail}", Network.time);
 
     void DamageRemote(DamageRemoteArgs args, NetMessageInfo info)
     {
-        var (values, killerID) = args;
+        var (values, killerID, shotMs) = args;
         if (values.Length < 3) return;
         // The service stamps the true sender: a hit is only taken from the peer it names as attacker,
         // and a fixed amount (a fall) only from the victim's own peer.
-        if (info.senderId != killerID) return;
+        if (info.senderId != killerID)
+        {
+            RefuseClaim(info.senderId, HitCheck.ForgedReason, $"names {killerID} as the attacker");
+            return;
+        }
         var weapons = playerWeapons?.totalWeapons;
         bool fixedAmount = values[0] < 0 || values[0] >= (weapons?.Count ?? 0);
-        if (fixedAmount && (info.senderId != playerID || values[0] == int.MinValue)) return;
+        if (fixedAmount && (info.senderId != playerID || values[0] == int.MinValue))
+        {
+            RefuseClaim(info.senderId, HitCheck.ForgedReason, "a fixed amount not from the victim's own peer");
+            return;
+        }
         // Only a living avatar in the match shoots, and not its own side unless the mode says so.
         if (!fixedAmount && RefusedShooter(killerID) is { } why)
         {
             if (Network.isMasterClient) Log.Line($"Hit on {MeName} refused: {why}");
+            RefuseClaim(killerID, why.EndsWith("has no living avatar", StringComparison.Ordinal) ? HitCheck.DeadShooterReason : HitCheck.NotOpponentReason, why);
             return;
+        }
+        // The referee rewinds the claim to what the shooter saw; an honest hit always stands.
+        if (Referee is { } books && (fixedAmount || killerID != playerID))
+        {
+            double now = Network.time;
+            string? refusal = fixedAmount
+                ? HitCheck.JudgeFall(this, Math.Abs(values[0]), now)
+                : HitCheck.Judge(this, LivingAvatarOf(killerID)!, values[0], weapons![values[0]],
+                    HitCheck.ShotTime(shotMs, now, info.sender?.customProperties.GetInt(PlayerKeys.Ping) ?? 0), now);
+            if (refusal is not null)
+            {
+                RefuseClaim(killerID, refusal, fixedAmount ? $"a fall of {Math.Abs(values[0])}" : $"weapon {values[0]}");
+                return;
+            }
         }
 
         if (!fixedAmount && !playerKilled) ShowHitFeedback(killerID);
@@ -59,8 +88,10 @@ public sealed partial class PlayerNetwork
         if (!fixedAmount && Rc is { } rc && !rc.hitBudget.Take(killerID, weapons![values[0]], Time.time))
         {
             Log.Line($"Hit on {MeName} refused: more hits from {killerID} than the weapon fires");
+            RefuseClaim(killerID, HitCheck.TooFastReason, $"weapon {values[0]}");
             return;
         }
+        Referee?.Accept();
         string weaponName = fixedAmount ? "" : weapons![values[0]].name;
         MasterDamage(GetDMG(values[0], values[1]), killerID, weaponName, values[1]);
     }

@@ -47,7 +47,11 @@ public sealed class RefereeHost : IRefereeHost, IDisposable
         this.clock = clock;
         this.registerScenes = registerScenes ?? (ctx => GameScenes.RegisterAll(ctx, () => { }));
         this.log = log;
+        Stats.Log = log;
     }
+
+    /// <summary>The hit claims the referees accepted and refused, by reason.</summary>
+    public RefereeStats Stats { get; } = new();
 
     /// <summary>Referees running now.</summary>
     public int Count { get; private set; }
@@ -76,6 +80,7 @@ public sealed class RefereeHost : IRefereeHost, IDisposable
         GuiSystem.SetEnabled(ctx, false);
         GameTemplates.RegisterAll(ctx);
         registerScenes(ctx);
+        ctx.Set(Stats);
         var client = new NetClient(link, new NetClientOptions { Clock = clock });
         NetSession.Of(ctx).Attach(new NetClientBackend(client));
         using (ctx.Enter())

@@ -23,9 +23,9 @@ public class RefereeTests
         rig.Choose(b, 2);
         Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && AvatarOf(a, a) is not null, 10));
         float started = RoomProps(a).GetFloat(RoomKeys.ReferenceTime);
-        for (int i = 0; i < 2; i++) Shoot(a, b);
-        rig.Run(0.5);
-        Assert.Equal(1, Me(a).customProperties.GetInt(PlayerKeys.Kills));
+        rig.Run(5.5); // past the spawn protection
+        rig.ShootDead(a, b);
+        Assert.True(1 == Me(a).customProperties.GetInt(PlayerKeys.Kills), rig.Relay.Referees!.Stats.Summary() + string.Join("\n", rig.Relay.ServerLog.TakeLast(5)));
         Assert.Equal(1, RoomProps(a).GetInt(RoomKeys.TeamAScore));
         Assert.False(AnyPlayerMaster(rig));
 
@@ -50,8 +50,8 @@ public class RefereeTests
         Assert.True(rig.RunUntil(() => RoomProps(c).GetInt(RoomKeys.GameStatus) == 0, 20));
         Assert.Equal(0, RoomProps(d).GetInt(RoomKeys.TeamAScore));
         Assert.True(rig.RunUntil(() => AvatarOf(c, d) is { playerKilled: false } && AvatarOf(c, c) is not null, 10));
-        for (int i = 0; i < 2; i++) Shoot(d, c);
-        rig.Run(0.5);
+        rig.Run(5.5);
+        rig.ShootDead(d, c);
         Assert.Equal(1, RoomProps(c).GetInt(RoomKeys.TeamBScore));
         Assert.Equal(1, Me(d).customProperties.GetInt(PlayerKeys.Kills));
         Assert.False(AnyPlayerMaster(rig));
@@ -115,5 +115,99 @@ public class RefereeTests
         var b = rig.Join("Bravo");
         Assert.Equal(1, rig.Relay.Referees.Count);
         Assert.False(In(b, () => Network.isMasterClient));
+    }
+}
+
+/// <summary>Hit claims the referee refuses, each with its reason, over a link of 150 ms round trip and 20 ms jitter.</summary>
+public class RefereeHitCheckTests
+{
+    [Fact]
+    public void Forged_claims_are_each_refused_with_their_reason_and_deal_no_damage()
+    {
+        var rig = new MatchRig(GameModes.Tdm, roundDuration: 300, referees: true, latency: 0.075);
+        rig.Relay.Network.Jitter = 0.02;
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        var c = rig.Join("Charlie");
+        var watcher = rig.Join("Dora"); // stays a spectator: no living avatar
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        rig.Choose(c, 2);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, b) is not null && AvatarOf(a, c) is not null && AvatarOf(b, a) is not null, 12));
+        rig.Run(6); // past the spawn protection
+        var stats = rig.Relay.Referees!.Stats;
+        var referee = rig.Referee!;
+        int held = AvatarOf(a, a)!.playerWeapons!.globalWeaponIndex;
+        var list = AvatarOf(a, a)!.playerWeapons!.totalWeapons;
+        int knife = list.FindIndex(w => w.fireType == FireType.Knife);
+        int other = Enumerable.Range(0, list.Count).First(i => i != held && i != knife && list[i].fireType is not (FireType.C4 or FireType.GRENADE_LAUNCHER or FireType.FlashBang));
+        int alpha = Me(a).ID, bravo = Me(b).ID;
+        int Hp() => Me(b).customProperties.GetInt(PlayerKeys.PlayerHP);
+
+        void Claim(PeerContext from, int[] values, int killer, PeerContext victim)
+        {
+            var target = AvatarOf(from, victim)!;
+            In(from, () => target.View!.RPC(RemoteCalls.DamageRemote, RpcTarget.Others, new DamageRemoteArgs(values, killer, HitCheck.Stamp(Network.time))));
+        }
+
+        var cases = new (string Reason, Action Forge)[]
+        {
+            (HitCheck.WrongWeaponReason, () => { MatchRig.Aim(a, b); rig.Run(0.2); Claim(a, [other, 0, 0], alpha, b); }),
+            (HitCheck.RewoundReason, () =>
+            {
+                MatchRig.Aim(a, b);
+                In(a, () => AvatarOf(a, a)!.GetComponent<FPSMouseLook>()!.rotationX += 90);
+                rig.Run(0.3);
+                Claim(a, [held, 0, 0], alpha, b);
+            }),
+            (HitCheck.WallReason, () =>
+            {
+                // A metal wall between them where the referee judges; the shooter's peer shows none.
+                GameObject? wall = null;
+                In(referee, () =>
+                {
+                    wall = new GameObject("Wall") { tag = "Metal" };
+                    wall.transform.position = new System.Numerics.Vector3(0, 1.5f, 5);
+                    wall.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(0.5f, 3, 40);
+                });
+                MatchRig.Aim(a, b);
+                rig.Run(0.2);
+                Claim(a, [held, 0, 0], alpha, b);
+                rig.Run(0.3);
+                In(referee, () => GameObject.Destroy(wall!));
+            }),
+            (HitCheck.DeadShooterReason, () => Claim(watcher, [held, 0, 0], Me(watcher).ID, b)),
+            (HitCheck.ForgedReason, () => Claim(c, [held, 0, 0], alpha, b)),
+            (HitCheck.FallReason, () => Claim(b, [-60, PlayerNetwork.FallBodyPart, -1], bravo, b)),
+            (HitCheck.RangeReason, () =>
+            {
+                // The knife from across the yard.
+                In(a, () => AvatarOf(a, a)!.playerWeapons!.globalWeaponIndex = knife);
+                MatchRig.Aim(a, b);
+                rig.Run(0.3);
+                Claim(a, [knife, 0, 0], alpha, b);
+                rig.Run(0.3);
+                In(a, () => AvatarOf(a, a)!.playerWeapons!.globalWeaponIndex = held);
+            }),
+        };
+        foreach (var (reason, forge) in cases)
+        {
+            long before = stats.RefusedFor(reason);
+            int hp = Hp();
+            forge();
+            rig.Run(0.5);
+            Assert.True(stats.RefusedFor(reason) == before + 1, $"{reason}: {stats.Summary()}");
+            Assert.Equal(hp, Hp());
+        }
+        Assert.Equal(0, stats.Accepted);
+
+        // Faster than the weapon fires: more aimed hits at once than it could have fired, spread over two
+        // victims so that nobody dies first.
+        int allowed = (int)MathF.Floor(HitBudget.CapacityFor(list[held]) / HitBudget.CostOf(list[held]) + 1e-3f);
+        MatchRig.Aim(a, b);
+        rig.Run(0.2);
+        for (int i = 0; i <= allowed; i++) Claim(a, [held, 2, 0], alpha, i % 2 == 0 ? b : c);
+        rig.Run(0.5);
+        Assert.True(stats.RefusedFor(HitCheck.TooFastReason) >= 1, stats.Summary());
     }
 }
