@@ -20,6 +20,7 @@ public static partial class GameStartup
         {
             var player = new GameObject("Player input");
             player.AddComponent<KeyboardMouseControls>();
+            player.AddComponent<NetOverlay>();
             if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
             if (options.ThrowAt is { } t) player.AddComponent(new ScriptedThrow
             {

@@ -67,6 +67,7 @@ public static class GameTemplates
         var announcer = new GameObject("Announcer");
         announcer.transform.SetParent(g.transform, false);
         rc.TessivarX = announcer.AddComponent<AudioSource>();
+        rc.TessivarX.notice = true;
         // The flashbang's ringing plays here, found by this name.
         var tessivar = new GameObject("Tessivar");
         tessivar.transform.SetParent(g.transform, false);

@@ -20,6 +20,8 @@ public static class Network
     /// <summary>The shared clock in seconds.</summary>
     public static double time => S.Backend?.ServerTime ?? 0;
     public static int GetPing() => S.Backend?.RoundTripMs ?? 0;
+    public static int GetJitter() => S.Backend?.JitterMs ?? 0;
+    public static float GetLoss() => S.Backend?.LossPercent ?? 0;
     public static int countOfPlayers => S.Backend?.PlayersOnline ?? 0;
     public static IReadOnlyList<RoomListing> GetRoomList() => S.Backend?.Rooms ?? Array.Empty<RoomListing>();
     /// <summary>Rooms on the service, including any past the listed ones.</summary>
