@@ -30,14 +30,14 @@ public static class DemoSoldiers
         Static("Wall", new(-4, 1.5f, 20), new(14, 3, 0.6f), Mat(new(0.62f, 0.32f, 0.24f), SurfacePattern.Bricks, new(0.78f, 0.74f, 0.66f), 1.5f));
 
         var ledge = new Vector3(7, 5.6f, 12.6f);
-        Soldier(ctx, 2, "AK47", new(-1.6f, 0, 8.5f), 90, DemoSoldier.Act.AimUp, ledge);
-        Soldier(ctx, 1, "M4A1", new(1.6f, 0, 6f), 180, DemoSoldier.Act.Reload, default);
-        Soldier(ctx, 2, "MP5", new(-0.5f, 0, 12f), 180, DemoSoldier.Act.CrouchStrafe, default);
-        Soldier(ctx, 1, "AK47", new(3.4f, 0, 10f), 200, DemoSoldier.Act.Die, default);
+        Soldier(ctx, 2, "AK47", new(-2.4f, 0, 9f), 90, DemoSoldier.Act.AimUp, ledge);
+        Soldier(ctx, 1, "M4A1", new(1.2f, 0, 6.5f), 190, DemoSoldier.Act.Reload, default);
+        Soldier(ctx, 2, "MP5", new(0.2f, 0, 12f), 180, DemoSoldier.Act.CrouchStrafe, default);
+        Soldier(ctx, 1, "AK47", new(3.2f, 0, 8.5f), 215, DemoSoldier.Act.Die, default);
         var shooter = Soldier(ctx, 2, "M249", new(-5f, 0, 14f), 160, DemoSoldier.Act.Fire, default);
 
         var cameraObject = new GameObject(ctx, "Main Camera");
-        cameraObject.transform.position = new Vector3(0, AvatarTemplate.EyeHeight, 0);
+        cameraObject.transform.position = new Vector3(0, AvatarTemplate.EyeHeight, 2.5f);
         cameraObject.transform.rotation = MathX.Euler(-4, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
         camera.cullingMask = RenderLayers.WorldMask;
@@ -58,8 +58,10 @@ public static class DemoSoldiers
         cameraObject.AddComponent<DemoFeedback>().Init(feedback, shooter.transform);
     }
 
-    static GameObject Soldier(PeerContext ctx, int team, string gun, Vector3 at, float yaw, DemoSoldier.Act act, Vector3 target)
+    /// <summary>A soldier set up as a remote copy is (clips, weapon in hand, aim camera), acting out <paramref name="act"/>.</summary>
+    public static GameObject Soldier(PeerContext ctx, int team, string gun, Vector3 at, float yaw, DemoSoldier.Act act, Vector3 target)
     {
+        if (ctx.Find<SoldierClips>() is null) ctx.Set(SoldierClips.Create());
         var avatar = new GameObject(ctx, "Avatar" + act);
         avatar.transform.SetPositionAndRotation(at, MathX.Euler(0, yaw, 0));
         var weapons = avatar.AddComponent<PlayerWeapons>();
@@ -113,7 +115,7 @@ public static class DemoSoldiers
 /// <summary>What one staged soldier does, driven as the state stream would drive a remote copy.</summary>
 public sealed class DemoSoldier : Component
 {
-    public enum Act { AimUp, Reload, CrouchStrafe, Die, Fire }
+    public enum Act { AimUp, Reload, CrouchStrafe, Die, Fire, Patrol }
     public Act act;
     public Vector3 target;
     public SoldierAnimation? soldier;
@@ -128,6 +130,21 @@ public sealed class DemoSoldier : Component
         if (soldier is null || soldier.playerWeapons?.playerCamera is not { } eye) return;
         float t = Time.time;
         var ahead = transform.position + Vector3.Transform(new Vector3(0, AvatarTemplate.EyeHeight, 30), transform.rotation);
+        if (act == Act.Patrol)
+        {
+            // Round a small circle, the aim sweeping up and down, bursts of fire, a reload now and then.
+            float a = t * 1.4f + start.X;
+            soldier.isMoving = true;
+            transform.position = start + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 1.8f;
+            ahead += new Vector3(0, MathF.Sin(t * 0.7f + start.Z) * 12f, 0);
+            if (t % 2f < 1f && t >= next)
+            {
+                soldier.PlayFireAnimation();
+                flashUntil = t + 0.05f;
+                next = t + 0.1f;
+            }
+            if (t % 8f < Time.deltaTime) soldier.PlayReloadAnimation(2.4f);
+        }
         eye.LookAt(act == Act.AimUp ? target : ahead);
         if (flash is not null) flash.enabled = t < flashUntil;
         switch (act)

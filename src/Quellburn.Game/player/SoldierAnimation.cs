@@ -73,7 +73,7 @@ public sealed partial class SoldierAnimation : Component
         RecalculateBoneRotations();
         lastPosition = AvatarPosition;
         CalculatePlayerSpeed();
-        InvokeRepeating(nameof(CalculatePlayerSpeed), CalculatePlayerSpeed, SampleInterval, SampleInterval);
+        speedClock = 0;
         doneSetup = true;
     }
 
@@ -113,8 +113,12 @@ public sealed partial class SoldierAnimation : Component
 
     GameObject? ShownBody()
     {
-        foreach (var child in transform.Children)
-            if (child.gameObject.activeSelf && child.gameObject.GetComponent<Quellburn.Engine.Animation>() is not null) return child.gameObject;
+        // Indexed, so the per-frame check allocates nothing.
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child.activeSelf && child.GetComponent<Quellburn.Engine.Animation>() is not null) return child;
+        }
         return null;
     }
 
@@ -212,7 +216,18 @@ public sealed partial class SoldierAnimation : Component
 
     // ---- each frame, after the clips have written the pose ----
 
-    protected override void Update() => FitHitBoxes();
+    // Seconds since the last speed sample; a clock of our own allocates nothing per sample.
+    float speedClock;
+
+    protected override void Update()
+    {
+        FitHitBoxes();
+        if (!doneSetup || isKilled) return;
+        speedClock += Time.deltaTime;
+        if (speedClock < SampleInterval) return;
+        speedClock -= SampleInterval;
+        CalculatePlayerSpeed();
+    }
 
     protected override void LateUpdate()
     {

@@ -211,3 +211,30 @@ public class RefereeHitCheckTests
         Assert.True(stats.RefusedFor(HitCheck.TooFastReason) >= 1, stats.Summary());
     }
 }
+
+public class RefereeBotFightTests
+{
+    [Fact]
+    public void Nearly_every_genuine_hit_of_a_bot_fight_stands_over_a_slow_link()
+    {
+        var sim = new Simulation(HeadlessMatch.FrameSeconds);
+        var relay = new LocalRelay(sim, seed: 3, latencySeconds: 0.075, refereeScenes: MatchRig.RegisterScenes);
+        relay.Network.Jitter = 0.02;
+        for (int i = 0; i < 6; i++)
+        {
+            var ctx = relay.AddPeer($"Bot{i + 1}", 300 + i, MatchRig.RegisterScenes);
+            HeadlessMatch.Unseen(ctx);
+            HeadlessMatch.AddBot(ctx, $"Bot{i + 1}", "Room1", MatchRig.MapName, GameModes.Tdm);
+        }
+        sim.Run(120);
+        var stats = relay.Referees!.Stats;
+        string why = stats.Summary() + "\n" + string.Join("\n", relay.ServerLog.Where(l => l.Contains("refused", StringComparison.Ordinal)));
+        Assert.True(stats.Accepted >= 30, why);
+        // A shot fired after the referee decided the shooter's death (which the shooter learns a one-way delay
+        // later) is not a genuine hit: it is refused as a dead shooter's, and it is rare.
+        long dead = stats.RefusedFor(HitCheck.DeadShooterReason);
+        long genuine = stats.Accepted + stats.RefusedTotal - dead;
+        Assert.True(stats.Accepted >= 0.99 * genuine, why);
+        Assert.True(dead <= 0.05 * (genuine + dead), why);
+    }
+}
