@@ -80,6 +80,11 @@ public sealed partial class ConnectMenu
             Network.LeaveRoom();
             return;
         }
+        if (Network.room?.name is { Length: > 0 } played)
+        {
+            browser.Played(played);
+            browser.Store(Context.Prefs);
+        }
         Network.isMessageQueueRunning = false;
         Context.Scenes.LoadScene(map);
     }

@@ -65,6 +65,8 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
     public int selectedRoom = -1;
     public int currentPing = -1;
     public List<RoomListing> availableRooms = new();
+    /// <summary>Sort, filters, favourites and recent rooms of the browser, kept in the preferences.</summary>
+    public RoomBrowser browser = new();
     public string playerName = "";
     public string tmpPlayerName = "";
     public string tmpRoomName = "";
@@ -162,6 +164,8 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
             tmpPlayerName = playerName;
             selectedLanguages = xml?.currentLanguage ?? 0;
         }
+
+        browser.Load(Context.Prefs);
 
         // 9. Every match starts with this cash.
         Prefs.SetInt(startMoneyPrefsName, startMoney);
