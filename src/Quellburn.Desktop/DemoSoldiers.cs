@@ -37,7 +37,7 @@ public static class DemoSoldiers
         var shooter = Soldier(ctx, 2, "M249", new(-5f, 0, 14f), 160, DemoSoldier.Act.Fire, default);
 
         var cameraObject = new GameObject(ctx, "Main Camera");
-        cameraObject.transform.position = new Vector3(0, AvatarTemplate.EyeHeight, 0);
+        cameraObject.transform.position = new Vector3(0, AvatarTemplate.EyeHeight, 2.5f);
         cameraObject.transform.rotation = MathX.Euler(-4, 0, 0);
         var camera = cameraObject.AddComponent<Camera>();
         camera.cullingMask = RenderLayers.WorldMask;

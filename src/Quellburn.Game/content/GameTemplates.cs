@@ -51,6 +51,7 @@ public static class GameTemplates
         g.AddComponent<BuyMenu>();
         g.AddComponent<OptionsSettings>();
         g.AddComponent<RoomUI>();
+        g.AddComponent<TouchLayoutApplier>();
         var rc = g.AddComponent<RoomController>();
         var sounds = PeerContext.Current.Get<Content.Sounds>();
         rc.cashRegisterSound = sounds.CashRegister;

@@ -102,13 +102,13 @@ public sealed class HitFeedback : Component
         {
             bool kill = ShowingKill;
             float t = kill ? killLeft / KillSeconds : markerLeft / MarkerSeconds;
-            float gap = kill ? 7 : 5, len = kill ? 11 : 8, width = kill ? 3 : 2;
+            float gap = kill ? 8 : 6, len = kill ? 13 : 10, width = kill ? 3.5f : 2.5f;
             var colour = kill ? new Color(0.95f, 0.16f, 0.12f) : Color.white;
             for (int i = 0; i < 4; i++)
             {
                 var m = GUI.matrix;
                 GUIUtilityRotate(45 + 90 * i, c);
-                GUI.color = new Color(0, 0, 0, 0.5f * MathX.Clamp01(t * 2));
+                GUI.color = new Color(0, 0, 0, 0.8f * MathX.Clamp01(t * 2));
                 GUI.DrawTexture(new Rect(c.X - width / 2 - 1, c.Y - gap - len - 1, width + 2, len + 2), white);
                 GUI.color = colour with { a = MathX.Clamp01(t * 2) };
                 GUI.DrawTexture(new Rect(c.X - width / 2, c.Y - gap - len, width, len), white);

@@ -30,6 +30,7 @@ public sealed partial class OptionsSettings
 
     protected override void Update()
     {
+        if (editingLayout) { LayoutEditorStep(); return; }
         if (!pagesOpen || capturing < 0) return;
         if (Input.GetKeyDown(KeyCode.Escape)) { capturing = -1; return; }
         foreach (var key in Enum.GetValues<KeyCode>())
@@ -145,6 +146,11 @@ public sealed partial class OptionsSettings
         changed |= SliderRow(210, L("Aim"), ref o.aimSensitivity, PlayerOptions.MinMultiplier, PlayerOptions.MaxMultiplier, F2(o.aimSensitivity));
         changed |= SliderRow(250, L("Scope"), ref o.scopeSensitivity, PlayerOptions.MinMultiplier, PlayerOptions.MaxMultiplier, F2(o.scopeSensitivity));
         GUI.Label(new Rect(15, 295, 530, 26), (Texts?.button85 ?? "") + ": " + F2(mouseSensitivity));
+        if (LayoutEditable && GUI.Button(new Rect(15, 335, 220, 28), L("TouchLayout")))
+        {
+            Click();
+            editingLayout = true;
+        }
         if (changed) CommitOptions();
     }
 

@@ -50,6 +50,7 @@ public sealed partial class OptionsSettings : Component
         GUI.depth = 150;
         if (GameSettings.guiSkin is { } skin) GUI.skin = skin;
         GuiScreen.ApplyMatrix();
+        if (editingLayout) { DrawLayoutEditor(); return; }
         if (pagesOpen) { DrawPages(); return; }
         var (w, h) = GuiScreen.Size;
         GUI.Window(0, new Rect(w / 2 - 175, h / 2 - 135, WindowWidth, WindowHeight), OptionsWindow, "");
@@ -133,6 +134,7 @@ public sealed partial class OptionsSettings : Component
 
     void Close()
     {
+        editingLayout = false;
         pagesOpen = false;
         capturing = -1;
         pendingSwap = null;
