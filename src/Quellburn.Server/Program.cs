@@ -66,6 +66,7 @@ public static class Program
         referees?.Dispose();
         var s = host.Server.Stats;
         log($"stopping: {s.Connects} connects, {s.RoomsCreated} rooms created, {s.DroppedTotal} messages dropped, {s.Kicked} clients disconnected for bad input, {s.TimedOut} for silence, {s.RefusedConnections} connections refused");
+        if (referees is not null) log($"referees: {referees.Stats.Summary()}");
         return 0;
     }
 }

@@ -113,15 +113,16 @@ public sealed class RefereeHost : IRefereeHost, IDisposable
         work.Start();
         foreach (var r in pass)
         {
-            if (r.Failed) continue;
             int steps = 0;
-            while (r.NextStep <= now && steps < MaxCatchUpSteps)
+            while (!r.Failed && r.NextStep <= now && steps < MaxCatchUpSteps)
             {
                 RunStep(r);
                 r.NextStep += StepSeconds;
                 steps++;
             }
             if (r.NextStep <= now) r.NextStep = now + StepSeconds;
+            // A referee whose link is gone (it left, failed, or its room closed) is done.
+            if (r.Failed || NetSession.Of(r.Ctx).Backend?.State == NetConnectionState.Disconnected) Close(r.Version, r.Room);
         }
         work.Stop();
     }

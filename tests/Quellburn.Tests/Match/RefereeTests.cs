@@ -101,6 +101,25 @@ public class RefereeTests
     }
 
     [Fact]
+    public void A_referee_that_stops_hands_the_room_to_its_lowest_player()
+    {
+        var rig = new MatchRig(GameModes.Tdm, roundDuration: 20, referees: true);
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        rig.Run(2);
+        In(rig.Referee!, () => Network.Disconnect());
+        Assert.True(rig.RunUntil(() => In(a, () => Network.isMasterClient), 3));
+        Assert.False(In(b, () => Network.isMasterClient));
+        Assert.Equal(0, rig.Relay.Server.RefereeCount);
+        Assert.Equal(0, rig.Relay.Referees!.Count);
+        Assert.Equal(2, rig.Relay.Server.PlayersInRoom(QuickJoin.GameVersion, "Room1"));
+        // The new master ends the round on time, as in a room that never had a referee.
+        Assert.True(rig.RunUntil(() => RoomProps(b).GetInt(RoomKeys.GameStatus) != 0, 25));
+    }
+
+    [Fact]
     public void A_room_closes_with_its_last_player_and_its_referee_with_it()
     {
         var rig = new MatchRig(GameModes.Ffa, referees: true);
