@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Touch { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
+    /// <summary>No house cards between lobby visits, whatever the preference says.</summary>
+    public bool NoInterstitials { get; private set; }
     /// <summary>The embedded relay hosts no referees: the first player of a room is its master.</summary>
     public bool NoReferee { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
@@ -66,6 +68,7 @@ public sealed class DesktopOptions
                                  match; wait S; key/hold/release NAME; place X Y Z YAW PITCH;
                                  click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --no-interstitials     show no house cards between lobby visits
           --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger
           --room NAME            create or join the room of this name (with --team or --bots)
@@ -101,6 +104,7 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--no-interstitials": o.NoInterstitials = true; break;
                 case "--no-referee": o.NoReferee = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--room":

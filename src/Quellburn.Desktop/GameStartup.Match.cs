@@ -19,7 +19,10 @@ public static partial class GameStartup
 
         var (address, port) = ConnectRelay(host, options);
         NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
-        ctx.Get<ExternalLinks>().opener = OpenInBrowser;
+        ctx.Get<ExternalLinks>().opener = SystemOpener.Find();
+        ctx.Get<AppQuit>().quit = host.RequestStop;
+        SystemOpener.SetUpSharing(ctx);
+        if (options.NoInterstitials) HouseCards.Of(ctx).disabledByOption = true;
         ApplyOptions(ctx, options);
         // The splash comes before the lobby, unless the command line goes straight into a room.
         bool straightIn = options.Team is not null || options.Bots is > 0 || options.Raw.Contains("--mode") || options.Map.Length > 0;

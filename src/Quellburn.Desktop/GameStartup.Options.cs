@@ -53,16 +53,4 @@ public static partial class GameStartup
         if (!ctx.Prefs.HasKey("SelectedLanguages")) ctx.Prefs.SetInt("SelectedLanguages", 0);
         if (!ctx.Prefs.HasKey("SelectedFrom")) ctx.Prefs.SetInt("SelectedFrom", 0);
     }
-
-    static void OpenInBrowser(string url)
-    {
-        try
-        {
-            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true });
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Console.WriteLine($"Could not open {url}: {ex.Message}");
-        }
-    }
 }

@@ -281,6 +281,22 @@ public static class WeaponModels
         k.Cylinder("Fuse", new(0, round ? 0.1f : 0.135f, 0.05f), 0.04f, 0.05f, Silver, upright: true);
         k.Box("Lever", new(0, round ? 0.05f : 0.07f, -0.02f), new(0.02f, 0.14f, 0.015f), Silver, new(-15, 0, 0));
         k.Cylinder("Ring", new(0.035f, round ? 0.12f : 0.155f, 0.07f), 0.04f, 0.006f, Silver, upright: true);
+        if (round)
+        {
+            // A fragmentation body: a seam round the middle and a darker fuse collar.
+            k.Cylinder("Seam", new(0, 0, 0.05f), 0.163f, 0.012f, Mat("Seam", new(0.2f, 0.23f, 0.15f)), upright: true);
+            k.Cylinder("Collar", new(0, 0.075f, 0.05f), 0.06f, 0.02f, Steel, upright: true);
+        }
+        else
+        {
+            // A stun canister: a painted band, and the vent holes the bang escapes through.
+            k.Cylinder("Band", new(0, 0.03f, 0.05f), 0.113f, 0.03f, Mat("Band", new(0.85f, 0.72f, 0.15f)), upright: true);
+            for (int i = 0; i < 4; i++)
+            {
+                float a = i * MathF.PI / 2;
+                k.Box($"Vent{i}", new(MathF.Sin(a) * 0.055f, -0.03f, 0.05f + MathF.Cos(a) * 0.055f), new(0.018f, 0.03f, 0.018f), Dark, new(0, a * MathX.Rad2Deg, 0));
+            }
+        }
     }
 
     static void Bomb(Kit k)
@@ -292,6 +308,11 @@ public static class WeaponModels
         k.Box("Screen", new(0, 0.067f, 0.24f), new(0.12f, 0.005f, 0.05f), Mat("Display", new(0.3f, 0.8f, 0.3f)) );
         k.Box("Tape", new(0, 0, 0.06f), new(0.25f, 0.075f, 0.03f), Black);
         k.Box("Tape2", new(0, 0, 0.32f), new(0.25f, 0.075f, 0.03f), Black);
+        // A keypad under the display, and the wires from the panel into the charges.
+        for (int i = 0; i < 9; i++)
+            k.Box($"Key{i}", new(-0.03f + i % 3 * 0.03f, 0.068f, 0.15f + i / 3 * 0.022f), new(0.022f, 0.006f, 0.016f), Mat("Key", new(0.7f, 0.7f, 0.68f)));
+        k.Box("WireRed", new(0.08f, 0.05f, 0.13f), new(0.008f, 0.008f, 0.14f), Mat("WireRed", new(0.75f, 0.1f, 0.08f)), new(0, 25, 0));
+        k.Box("WireBlue", new(-0.08f, 0.05f, 0.13f), new(0.008f, 0.008f, 0.14f), Mat("WireBlue", new(0.12f, 0.25f, 0.75f)), new(0, -25, 0));
     }
 
     /// <summary>Adds child parts under one root.</summary>

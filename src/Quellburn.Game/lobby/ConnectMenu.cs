@@ -124,7 +124,9 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         else
         {
             currentWindow = CurrentWindow.Main;
-            visits.ShowInterstitial();
+            // Not over an error or the way back into a lost room.
+            if (string.IsNullOrEmpty(GameSettings.errorText) && !RejoinState.Of(Context).Pending(Time.realtimeSinceStartup))
+                visits.ShowInterstitial(Context);
         }
 
         // 4. The options window reports back to us.
@@ -199,6 +201,7 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
     {
         if (os is not null) os.enabled = currentWindow == CurrentWindow.Options;
         if (xml is not null) xml.currentLanguage = Prefs.GetInt(languagesPrefsName, 0);
+        DesktopKeys();
     }
 
     /// <summary>Plays the click of every lobby button.</summary>
@@ -256,8 +259,12 @@ public sealed class LobbyVisits
 
     public float Draw() => draw?.Invoke() ?? Rand.Range(0f, 1f);
 
-    // Adverts are not in the game yet; the lobby still marks the moment one would show.
-    public void ShowInterstitial() => Log.Line("Interstitial skipped: adverts are not available");
+    public void ShowInterstitial(PeerContext ctx)
+    {
+        int before = HouseCards.Of(ctx).shownCount;
+        AdsSettings.Of(ctx).showInterstitialCombination();
+        if (HouseCards.Of(ctx).shownCount == before) Log.Line("Interstitial: none due");
+    }
 }
 
 /// <summary>Opens web pages in the system browser; the desktop supplies the opener.</summary>

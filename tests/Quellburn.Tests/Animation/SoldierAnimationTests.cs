@@ -265,7 +265,7 @@ public class SoldierAnimationTests
     }
 
     [Fact]
-    public void A_copys_upper_spine_follows_the_owners_streamed_aim_and_the_lower_spine_a_third_of_it()
+    public void A_copys_upper_spine_follows_the_owners_streamed_aim_the_lower_spine_a_third_of_it_and_its_shots_flash()
     {
         var rig = new MatchRig(GameModes.Tdm);
         var a = rig.Join("Alpha");
@@ -290,7 +290,15 @@ public class SoldierAnimationTests
         In(b, () => look.rotationY = -30);
         rig.Run(1.5);
         Assert.InRange(Pitch(copy.spine2!) - level2, -40, -18);
-        // The copy's weapon rides in the hand of the body showing.
-        Assert.Equal(SoldierModel.WeaponHolderName, In(a, () => AvatarOf(a, b)!.playerWeapons!.thirdPersonAudioSource!.transform.parent!.name));
+        // The copy's weapon rides in the hand of the body showing, and its shots flash at the muzzle with the fire clip.
+        var copyWeapons = AvatarOf(a, b)!.playerWeapons!;
+        Assert.Equal(SoldierModel.WeaponHolderName, copyWeapons.thirdPersonAudioSource!.transform.parent!.name);
+        var held = copyWeapons.currentSelectedWeapon!;
+        Assert.True(held.isThirdPerson && held.muzzleFlash is { enabled: false });
+        In(b, () => AvatarOf(b, b)!.FireSingleRemote());
+        Assert.True(rig.RunUntil(() => held.muzzleFlash!.enabled, 1));
+        Assert.True(copy.soldierAnimationComponent!.IsPlaying(copy.currentWeaponAnimationSet!.fire!.name));
+        rig.Run(0.2);
+        Assert.False(held.muzzleFlash!.enabled);
     }
 }
