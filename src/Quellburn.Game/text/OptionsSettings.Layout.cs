@@ -13,6 +13,7 @@ public sealed partial class OptionsSettings
     /// <summary>The button being edited (a name of <see cref="TouchLayout.Names"/>).</summary>
     public string layoutSelected = "Fire";
     bool dragging;
+    int dragFinger = -1;
     Vector2 dragLast;
 
     public const float EditorWidth = 430, EditorHeight = 150;
@@ -25,31 +26,56 @@ public sealed partial class OptionsSettings
     void LayoutEditorStep()
     {
         if (Applier is not { } applier || rc?.GetComponent<RoomUI>() is not { } ui) return;
-        var mouse = Input.mousePosition;
+        // A finger (the one that picked the button, else the first to land) or the mouse.
+        Vector2 at = Input.mousePosition;
+        bool down = Input.GetKeyDown(KeyCode.Mouse0), held = Input.GetKey(KeyCode.Mouse0);
+        if (Input.touchCount > 0)
+        {
+            Touch? chosen = null;
+            for (int i = 0; i < Input.touchCount && chosen is null; i++)
+            {
+                var t = Input.GetTouch(i);
+                if (dragging && t.fingerId == dragFinger) chosen = t;
+            }
+            for (int i = 0; i < Input.touchCount && chosen is null; i++)
+                if (Input.GetTouch(i).phase == TouchPhase.Began) chosen = Input.GetTouch(i);
+            if (chosen is { } c)
+            {
+                at = c.position;
+                down = c.phase == TouchPhase.Began;
+                held = c.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+                if (down) dragFinger = c.fingerId;
+            }
+            // A finger that stays still may go unreported for a frame: the button stays held where it is.
+            else if (dragging && dragFinger >= 0) { at = dragLast; down = false; held = true; }
+            else down = held = false;
+        }
         int H = Math.Max(1, Screen.height);
-        if (Input.GetKeyDown(KeyCode.Mouse0) && mouse.Y < H * 0.62f)
+        // The editor's panel sits in the top part of the screen; a press there is the panel's.
+        if (down && at.Y < H * 0.62f)
         {
             foreach (var (name, b) in TouchLayoutApplier.ButtonsOf(ui))
             {
-                if (b.background is not { } back || !back.gameObject.activeSelf || !ui.Hits(b, mouse.X, H - mouse.Y)) continue;
+                if (b.background is not { } back || !back.gameObject.activeSelf || !ui.Hits(b, at.X, H - at.Y)) continue;
                 layoutSelected = name;
                 dragging = true;
-                dragLast = mouse;
+                dragLast = at;
             }
         }
-        if (dragging && Input.GetKey(KeyCode.Mouse0))
+        if (dragging && held)
         {
-            var d = mouse - dragLast;
-            dragLast = mouse;
+            var d = at - dragLast;
+            dragLast = at;
             if (d != Vector2.Zero)
             {
                 var p = applier.Layout[layoutSelected];
                 applier.Layout[layoutSelected] = p with { Dx = p.Dx + d.X, Dy = p.Dy + d.Y };
             }
         }
-        if (dragging && !Input.GetKey(KeyCode.Mouse0))
+        if (dragging && !held)
         {
             dragging = false;
+            dragFinger = -1;
             applier.Store();
         }
     }

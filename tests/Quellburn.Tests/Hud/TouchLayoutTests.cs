@@ -53,6 +53,34 @@ public class TouchLayoutTests
     }
 
     [Fact]
+    public void In_the_editor_a_finger_drags_the_fire_button_and_the_place_is_stored_on_lifting()
+    {
+        var rig = new HudRig(1280, 720);
+        OptionsSettings os;
+        Vector2 centre;
+        using (rig.Ctx.Enter())
+        {
+            os = rig.Rc.GetComponent<OptionsSettings>()!;
+            os.rc = rig.Rc;
+            os.enabled = true;
+            os.editingLayout = true;
+            var a = rig.Ui.fireButton.mainArea;
+            centre = new Vector2(1280 - a.x - a.width / 2, a.y + a.width / 2); // bottom-up, as touches are reported
+        }
+        rig.Ctx.Input.ReportTouch(new Touch(3, centre, Vector2.Zero, TouchPhase.Began));
+        rig.Frame();
+        rig.Ctx.Input.ReportTouch(new Touch(3, centre + new Vector2(-60, 20), new Vector2(-60, 20), TouchPhase.Moved));
+        rig.Frame();
+        rig.Ctx.Input.ReportTouch(new Touch(3, centre + new Vector2(-100, 50), new Vector2(-40, 30), TouchPhase.Moved));
+        rig.Frame();
+        Assert.False(rig.Ctx.Prefs.HasKey("TouchLayout.1.78")); // stored when the finger lifts
+        rig.Ctx.Input.ReportTouch(new Touch(3, centre + new Vector2(-100, 50), Vector2.Zero, TouchPhase.Ended));
+        rig.Frame();
+        Assert.Equal("Fire", os.layoutSelected);
+        Assert.Equal("Fire:-100:50:1:1", rig.Ctx.Prefs.GetString("TouchLayout.1.78"));
+    }
+
+    [Fact]
     public void A_damaged_stored_layout_keeps_only_its_readable_entries()
     {
         var prefs = new Preferences(null, null);
