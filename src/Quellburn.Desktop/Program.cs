@@ -22,6 +22,8 @@ public static class Program
 
         var ctx = new PeerContext("desktop", preferences: new Preferences(Preferences.DefaultPath(), null));
         ctx.Log.Sink = Console.WriteLine;
+        // Only the desktop's own player keeps its match summaries; bots and headless peers write nothing.
+        ctx.Get<Game.MatchSummaryFolder>().path = Game.MatchSummaryFolder.Beside(Preferences.DefaultPath());
         if (ctx.Prefs.LoadProblem is { } problem) Console.WriteLine(problem);
         using var scope = ctx.Enter();
         using var host = DesktopHost.Open(ctx, options);

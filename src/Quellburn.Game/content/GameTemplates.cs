@@ -53,6 +53,7 @@ public static class GameTemplates
         g.AddComponent<RoomUI>();
         g.AddComponent<TouchLayoutApplier>();
         var rc = g.AddComponent<RoomController>();
+        g.AddComponent<MatchSummaryWindow>();
         var sounds = PeerContext.Current.Get<Content.Sounds>();
         rc.cashRegisterSound = sounds.CashRegister;
         rc.buySound = sounds.BuySound;

@@ -314,6 +314,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         if (IsMaster && currentGameMode == GameModes.Normal) EliminationCheck();
         if (props.TryGetInt(RoomKeys.KillLimit, out var limit)) currentKillLimit = limit;
         winningPlayer = props.GetPlayer(RoomKeys.WinningPlayer);
+        NoteMatchProgress();
 
         // Status 3 in "NORMAL" is a drawn round (both teams dead), handled like any other round end.
         if (currentGameStatus is 1 or 2 or 3)
@@ -385,6 +386,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         // The team comes after a newcomer's own fresh counts: a returning player's are given back over them.
         if (team is 1 or 2) GiveBackCounts(player);
         RefreshPlayerList();
+        NoteCounts(player);
         if (Me is not null && Me.customProperties.TryGetInt(PlayerKeys.PlayerHP, out var hp)) currentHP = hp;
         if (IsMaster) KillLimitCheck();
         // A death may come without any room write when nobody is credited (a killer without a team,

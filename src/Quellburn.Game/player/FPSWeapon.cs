@@ -213,6 +213,7 @@ public sealed partial class FPSWeapon : Component
                 case FireType.GRENADE_LAUNCHER or FireType.FlashBang: ws.bulletsPerClip = 0; break;
                 default:
                     bulletsLeft--;
+                    GameSettings.rc?.NoteShot();
                     ws.bulletsPerClip = Magazine;
                     break;
             }

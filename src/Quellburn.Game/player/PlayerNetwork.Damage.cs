@@ -65,6 +65,7 @@ public sealed partial class PlayerNetwork
         }
 
         if (!fixedAmount && !playerKilled) ShowHitFeedback(killerID);
+        if (!fixedAmount) Rc?.stats.Hit(killerID, playerID, GetDMG(values[0], values[1]), values[1] == 0, Network.time, playerKilled);
         if (IsMine)
         {
             Rc?.DoHitDetector(values[2]);
@@ -242,6 +243,7 @@ public sealed partial class PlayerNetwork
 
         var owner = Owner;
         Rc?.AvatarDied(playerID);
+        Rc?.stats.Death(killerID, playerID, Network.time);
         if (Network.isMasterClient && owner is not null)
         {
             CreditKill(owner, killerID);

@@ -1,0 +1,113 @@
+using System.Globalization;
+using Quellburn.Engine;
+
+namespace Quellburn.Game;
+
+/// <summary>
+/// The window over the end screen of a match: each player's figures and a plot of the scores over the
+/// match (team scores, or the kills of the top five in a free-for-all). Shown until the next match starts.
+/// </summary>
+public sealed class MatchSummaryWindow : Component
+{
+    public const float Width = 760, Height = 470;
+    static readonly Color[] SeriesColors =
+    [
+        new(0.2f, 0.55f, 0.9f, 1), new(0.2f, 0.88f, 0.3f, 1), new(1f, 0.8f, 0.2f, 1), new(0.95f, 0.35f, 0.35f, 1), new(0.8f, 0.45f, 1f, 1),
+    ];
+    static readonly string[] Columns = ["Player", "K", "D", "A", "DMG", "ACC", "HS", "STREAK"];
+    static readonly float[] ColumnX = [0, 250, 300, 350, 400, 470, 545, 610];
+
+    readonly Lazy<Texture2D> white = new(() => Texture2D.Solid("summary.white", new Color32(255, 255, 255)));
+    GUISkin? stylesFor;
+    GUIStyle cell = new();
+
+    RoomController? rc;
+
+    protected override void Start() => rc = GetComponent<RoomController>();
+
+    protected override void OnGUI()
+    {
+        if (rc?.summary is not { } s) return;
+        GUI.depth = 4;
+        GuiScreen.ApplyMatrix();
+        if (!ReferenceEquals(GUI.skin, stylesFor))
+        {
+            stylesFor = GUI.skin;
+            // Names come from players: one line, cut at the edge, markup shown as typed.
+            cell = new GUIStyle(GUI.skin.label) { wordWrap = false, clipping = true, richText = false };
+        }
+        var (w, h) = GuiScreen.Size;
+        float x = MathF.Max(0, (w - Width) / 2), y = MathF.Max(0, (h - Height) / 2);
+        var old = GUI.color;
+        GUI.color = new Color(0, 0, 0, 0.78f);
+        GUI.DrawTexture(new Rect(x, y, Width, Height), white.Value);
+        GUI.color = old;
+        GUI.Label(new Rect(x + 16, y + 8, Width - 32, 26), $"MATCH SUMMARY  -  {s.Mode}  -  {s.Result}", cell);
+
+        float ty = y + 40;
+        for (int c = 0; c < Columns.Length; c++) GUI.Label(new Rect(x + 16 + ColumnX[c], ty, 80, 22), Columns[c], cell);
+        var rows = s.Players.Take(8).ToList();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            float ry = ty + 24 + i * 22;
+            if (r.Local)
+            {
+                GUI.color = new Color(1, 1, 1, 0.12f);
+                GUI.DrawTexture(new Rect(x + 10, ry, Width - 20, 22), white.Value);
+                GUI.color = old;
+            }
+            string[] values =
+            [
+                r.Name, Num(r.Kills), Num(r.Deaths), Num(r.Assists), Num(r.Damage),
+                r.Accuracy is { } a ? Percent(a) : "-", Percent(r.HeadShotShare), Num(r.BestStreak),
+            ];
+            GUI.color = r.Team == 1 ? GameSettings.teamAColor : r.Team == 2 && s.Mode != GameModes.Ffa ? GameSettings.teamBColor : old;
+            GUI.Label(new Rect(x + 16, ry, ColumnX[1] - 10, 22), values[0], cell);
+            GUI.color = old;
+            for (int c = 1; c < values.Length; c++) GUI.Label(new Rect(x + 16 + ColumnX[c], ry, 70, 22), values[c], cell);
+        }
+        DrawPlot(s, new Rect(x + 16, y + Height - 190, Width - 32, 170));
+    }
+
+    static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+    static string Percent(double share) => (share * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    void DrawPlot(MatchSummary s, Rect area)
+    {
+        var old = GUI.color;
+        GUI.color = new Color(1, 1, 1, 0.08f);
+        GUI.DrawTexture(area, white.Value);
+        GUI.color = new Color(1, 1, 1, 0.4f);
+        GUI.DrawTexture(new Rect(area.x, area.yMax - 1, area.width, 1), white.Value);
+        GUI.DrawTexture(new Rect(area.x, area.y, 1, area.height), white.Value);
+        double span = Math.Max(1, s.Seconds);
+        int top = Math.Max(1, s.Plot.SelectMany(p => p.Points).Select(p => p.Value).DefaultIfEmpty(1).Max());
+        float plotW = area.width - 130;
+        for (int i = 0; i < s.Plot.Count; i++)
+        {
+            var series = s.Plot[i];
+            GUI.color = SeriesColors[i % SeriesColors.Length];
+            // A step line: each value holds until the next change, to the end of the match.
+            float PX(double at) => area.x + (float)(Math.Clamp(at / span, 0, 1) * plotW);
+            float PY(int v) => area.yMax - 2 - (float)v / top * (area.height - 8);
+            var pts = series.Points;
+            for (int j = 0; j < pts.Count; j++)
+            {
+                float x0 = PX(pts[j].At), x1 = j + 1 < pts.Count ? PX(pts[j + 1].At) : PX(span);
+                float yv = PY(pts[j].Value);
+                GUI.DrawTexture(new Rect(x0, yv - 1, MathF.Max(2, x1 - x0), 2), white.Value);
+                if (j + 1 < pts.Count)
+                {
+                    float yn = PY(pts[j + 1].Value);
+                    GUI.DrawTexture(new Rect(x1 - 1, MathF.Min(yv, yn) - 1, 2, MathF.Abs(yn - yv) + 2), white.Value);
+                }
+            }
+            GUI.DrawTexture(new Rect(area.xMax - 122, area.y + 6 + i * 22, 12, 12), white.Value);
+            GUI.color = old;
+            GUI.Label(new Rect(area.xMax - 104, area.y + i * 22, 104, 22), series.Name, cell);
+        }
+        GUI.color = old;
+        GUI.Label(new Rect(area.x + 4, area.y, 60, 22), Num(top), cell);
+    }
+}
