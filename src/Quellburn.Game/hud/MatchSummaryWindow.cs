@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Quellburn.Engine;
 
@@ -10,12 +11,12 @@ namespace Quellburn.Game;
 public sealed class MatchSummaryWindow : Component
 {
     public const float Width = 760, Height = 470;
-    static readonly Color[] SeriesColors =
+    static readonly ImmutableArray<Color> SeriesColors =
     [
         new(0.2f, 0.55f, 0.9f, 1), new(0.2f, 0.88f, 0.3f, 1), new(1f, 0.8f, 0.2f, 1), new(0.95f, 0.35f, 0.35f, 1), new(0.8f, 0.45f, 1f, 1),
     ];
-    static readonly string[] Columns = ["Player", "K", "D", "A", "DMG", "ACC", "HS", "STREAK"];
-    static readonly float[] ColumnX = [0, 250, 300, 350, 400, 470, 545, 610];
+    static readonly ImmutableArray<string> Columns = ["Player", "K", "D", "A", "DMG", "ACC", "HS", "STREAK"];
+    static readonly ImmutableArray<float> ColumnX = [0, 250, 300, 350, 400, 470, 545, 610];
 
     readonly Lazy<Texture2D> white = new(() => Texture2D.Solid("summary.white", new Color32(255, 255, 255)));
     GUISkin? stylesFor;

@@ -181,16 +181,16 @@ public sealed record MatchSummary(string Mode, string Map, string Result, DateTi
 
     public sealed record Series(string Name, List<Point> Points);
 
-    static readonly JsonSerializerOptions Json = new()
+    static JsonSerializerOptions Json() => new()
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, Json());
 
-    public static MatchSummary? FromJson(string text) => JsonSerializer.Deserialize<MatchSummary>(text, Json);
+    public static MatchSummary? FromJson(string text) => JsonSerializer.Deserialize<MatchSummary>(text, Json());
 }
 
 /// <summary>The folder the summaries of the matches played on this desktop go to; unset, nothing is written.</summary>
