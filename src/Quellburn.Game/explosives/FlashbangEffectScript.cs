@@ -24,6 +24,7 @@ public sealed class FlashbangEffectScript : Component
     public AudioClip? FlashBang;
 
     MotionBlur? blur;
+    float nextLook;
 
     protected override void Start()
     {
@@ -35,9 +36,10 @@ public sealed class FlashbangEffectScript : Component
         motionBlurValue = 0;
     }
 
-    // The HUD may be built after the avatar; look again until both are there.
+    // The HUD may be built after the avatar (and a peer without a screen has none): look again now and then.
     void FindSceneObjects()
     {
+        nextLook = Time.time + 1f;
         flashbangImage ??= GameObject.Find("FlashBang")?.GetComponent<CanvasGroup>();
         flashbangAudio ??= GameObject.Find("Tessivar")?.GetComponent<AudioSource>();
     }
@@ -52,7 +54,7 @@ public sealed class FlashbangEffectScript : Component
             enabled = false;
             return;
         }
-        if (flashbangImage is null || flashbangAudio is null) FindSceneObjects();
+        if ((flashbangImage is null || flashbangAudio is null) && Time.time >= nextLook) FindSceneObjects();
         Apply();
         motionBlurValue = MathF.Max(0, motionBlurValue - Time.deltaTime * blurTransitionMultiplier);
         imageAlphaValue = MathF.Max(0, imageAlphaValue - Time.deltaTime * alphaTransitionMultiplier);

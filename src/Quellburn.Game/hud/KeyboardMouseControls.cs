@@ -27,19 +27,23 @@ public sealed class KeyboardMouseControls : Component
         bool playing = rc is not null && rc.HasAvatar && rc.ourPlayer is { playerKilled: false } && !GameSettings.menuOpened;
         Context.Get<CursorState>().Locked = playing;
 
+        // Letters typed into the chat entry do not walk the player.
+        bool typing = rc?.mc is { chatState: not ChatState.None };
         float x = Axis(keys[KeyBindings.MoveRight], keys[KeyBindings.MoveLeft]);
         float y = Axis(keys[KeyBindings.MoveFront], keys[KeyBindings.MoveBackward]);
         // Full deflection on both axes, like the touch stick: the movement controller limits diagonals.
         var stick = new Vector2(x, y);
         if (Input.GetKey(keys[KeyBindings.SprintSlowWalk])) stick *= slowWalk;
         // Leave the stick alone when no key moves it, so touch input keeps working.
-        if (stick != Vector2.Zero || AnyMoveKeyReleased(keys)) GameSettings.moveDirection = stick;
+        if (typing) GameSettings.moveDirection = Vector2.Zero;
+        else if (stick != Vector2.Zero || AnyMoveKeyReleased(keys)) GameSettings.moveDirection = stick;
 
         if (Context.Get<CursorState>().Captured)
             GameSettings.lookDirection = Input.mouseDelta * mouseScale;
 
         if (!playing)
         {
+            if (firingWithKey) GameSettings.mobileFiring = false;
             firingWithKey = false;
             ReleaseUse(rc);
             return;

@@ -1,74 +1,165 @@
+using System.Collections;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
 
-public enum ChatState { None, Chat, TeamChat }
-
-/// <summary>The in-match chat and notices; for now it draws the activity feed and the kill reports.</summary>
-public sealed partial class MultiplayerChat : Component
+/// <summary>
+/// The in-match chat, and everything text-like that floats over the match: the chat lines and the
+/// entry, the activity feed and the weapon kill reports, the timed notices about the bomb and the match,
+/// the end screens, the spectator camera button and the buttons that open the chat and the scoreboard.
+/// Its lines live in a <see cref="ChatLog"/> that this component alone writes. Drawing is in
+/// MultiplayerChat.Draw.cs, the notices and end screens in MultiplayerChat.Notices.cs.
+/// </summary>
+public sealed partial class MultiplayerChat : Component, IRemoteCalls
 {
-    public ChatState chatState = ChatState.None;
+    /// <summary>The chat of this match on this peer.</summary>
+    public ChatLog Chat { get; } = new();
+
+    /// <summary>Whether the entry is open and for whom.</summary>
+    public ChatState chatState => Chat.State;
+
+    /// <summary>Received lines, newest first.</summary>
+    public IReadOnlyList<ChatLog.Message> messages => Chat.Messages;
+
+    public string chatLabel = "Say:";
+    public string chatInput => Chat.Input;
+    public float chatLabelWidth;
+
+    // ---- pictures (authored with the template; empty ones get the painted defaults) ----
+    public Texture2D? CounterText, TerorText;
+    public Texture2D? HeadShot, Pause, Radar;
+
+    public RoomController? rc;
+    public RoomUI? ru;
+    public xmlReader? xml;
+    public string languagesPrefsName = "SelectedLanguages";
+
+    /// <summary>Remaining display times of the notices (bomb carrier, planted, outside a site, defused, match over).</summary>
+    public float time = 9, time2 = 5, time3 = 5, time4 = 5, time5 = 11.5f;
+    /// <summary>The bomb-planted notice was already shown for the current plant.</summary>
+    public bool time2W;
     /// <summary>Index into the controller's follow list of the team-mate to watch.</summary>
     public int CameraFollow;
+    /// <summary>1 once the defuse sound has been played for the current defuse notice.</summary>
+    public int diffuseBas;
+    public GUIStyle guiStyle = new();
 
-    RoomController? rc;
-    GUIStyle? feedStyle;
+    /// <summary>Frame in which the entry was opened by a key: that key's character is not typed into it.</summary>
+    int openedInFrame = -1;
 
-    protected override void OnGUI()
+    protected override void OnEnable()
     {
-        rc ??= GetComponent<RoomController>();
-        if (rc is not { doneSetup: true }) return;
-        feedStyle ??= new GUIStyle { fontSize = 14, richText = true, wordWrap = false };
-        float w = Screen.width;
-        DrawNameTags(w, Screen.height);
-        if (GameSettings.updateWeaponActionReports)
-        {
-            float y = 44;
-            foreach (var r in rc.actionWeaponsReports)
-            {
-                feedStyle.alignment = TextAnchor.UpperRight;
-                GUI.Label(new Rect(w - 470, y, 460, 22), Line(r), feedStyle);
-                y += 22;
-            }
-        }
-        if (GameSettings.updateActionReports)
-        {
-            float y = 44;
-            foreach (var r in rc.actionReports)
-            {
-                feedStyle.alignment = TextAnchor.UpperLeft;
-                GUI.Label(new Rect(10, y, 460, 22), Line(r), feedStyle);
-                y += 22;
-            }
-        }
+        chatLabel = "Say:";
+        time = 9; time2 = 5; time3 = 5; time4 = 5; time5 = 11.5f;
+        rc = GetComponent<RoomController>();
+        ru = GetComponent<RoomUI>();
+        xml = GetComponent<xmlReader>();
+        if (xml is not null) xml.currentLanguage = Prefs.GetInt(languagesPrefsName);
+        Chat.State = ChatState.None;
+        GameSettings.updateChatMessages = true;
+        CameraFollow = 0;
+        CounterText ??= KillIcons.CounterWin;
+        TerorText ??= KillIcons.TerrorWin;
+        HeadShot ??= KillIcons.HeadShot;
+        Pause ??= KillIcons.ScoreboardButton;
+        Radar ??= RadarArt.Background;
     }
 
-    GUIStyle? tagStyle;
+    void IRemoteCalls.BindCalls(CallBinder calls) => calls.On(RemoteCalls.SendChatRemote, SendChatRemote);
 
-    // The avatars place their name tags in viewport units; a shadow copy sits one pixel off.
-    void DrawNameTags(float w, float h)
+    protected override void Update()
     {
-        tagStyle ??= new GUIStyle { fontSize = 13, alignment = TextAnchor.MiddleCenter, richText = false };
-        foreach (var tag in Context.Scenes.All<NameTag>())
-        {
-            if (!tag.isActiveAndEnabled || tag.text.Length == 0 || tag.transform.parent?.gameObject.GetComponent<NameTag>() is not null) continue;
-            var p = tag.screenPosition;
-            if (p.X < 0 || p.X > 1 || p.Y < 0 || p.Y > 1) continue;
-            var rect = new Rect(p.X * w - 80, (1 - p.Y) * h - 10, 160, 20);
-            tagStyle.normal.textColor = GameSettings.textShadowColor;
-            string text = tag.text.Trim();
-            GUI.Label(new Rect(rect.x + 1, rect.y + 1, rect.width, rect.height), text, tagStyle);
-            tagStyle.normal.textColor = tag.color;
-            GUI.Label(rect, text, tagStyle);
-        }
+        if (rc is null || rc.IsDestroyed || !rc.doneSetup) return;
+        float dt = Time.deltaTime;
+        if (!float.IsFinite(dt) || dt < 0) dt = 0;
+        if (Chat.Age(dt)) GameSettings.updateChatMessages = true;
+        TickNotices(dt);
+        Keys();
     }
 
-    // Names are the players' own text: shown as typed, never as markup.
-    static string Line(RoomController.ActionReport r) =>
-        Colored(r.leftText, r.leftTextColor) + " " + Plain(r.middleText.Trim()) + " " + Colored(r.rightText, r.rightTextColor);
+    /// <summary>The chat keys: All Chat and Team Chat open the entry, Enter sends it, Escape closes it unsent.</summary>
+    void Keys()
+    {
+        var keys = GameSettings.playerKeys;
+        if (Chat.State == ChatState.None)
+        {
+            if (GameSettings.menuOpened || rc!.leavingRoom) return;
+            if (Input.GetKeyDown(keys[KeyBindings.AllChat])) OpenEntry(ChatState.Public);
+            else if (Input.GetKeyDown(keys[KeyBindings.TeamChat])) OpenEntry(ChatState.Team);
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.Escape)) CloseEntry();
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Send();
+    }
 
-    static string Colored(string text, Color c) =>
-        text.Length == 0 ? "" : $"<color=#{GameSettings.ColorToHex(c)}>{Plain(text)}</color>";
+    /// <summary>Opens the entry for everyone or for the team; the mouse is free and the player stands while it is open.</summary>
+    public void OpenEntry(ChatState state)
+    {
+        if (state == ChatState.None) return;
+        Chat.State = state;
+        chatLabel = "Say:";
+        chatLabelWidth = 0;
+        openedInFrame = Time.frameCount;
+        // Nothing else reacts to the keys from now on: the menu flag is up before any other step reads it.
+        GameSettings.menuOpened = true;
+        GameSettings.moveDirection = System.Numerics.Vector2.Zero;
+        RestartCoroutine(nameof(ClearChat), ClearChat());
+    }
 
-    static string Plain(string text) => text.Replace("<", "\u2039", StringComparison.Ordinal).Replace(">", "\u203A", StringComparison.Ordinal);
+    /// <summary>Closes the entry without sending.</summary>
+    public void CloseEntry()
+    {
+        Chat.State = ChatState.None;
+        Chat.Input = "";
+        GUIUtility.keyboardControl = 0;
+    }
+
+    /// <summary>Sends what was typed (the "Send" button and Enter) and closes the entry.</summary>
+    public void Send()
+    {
+        if (Chat.State == ChatState.None) return;
+        bool team = Chat.State == ChatState.Team;
+        SendChat(Prefs.GetString(rc?.playerNameJoinPrefsName ?? "JoinPlayerName"), Chat.Input, rc?.ourTeam ?? 0, team);
+        RestartCoroutine(nameof(ClearChat), ClearChat());
+        Chat.State = ChatState.None;
+        GUIUtility.keyboardControl = 0;
+    }
+
+    /// <summary>The typed text, as the entry's field gives it back (at most a line's length).</summary>
+    internal void SetInput(string text) => Chat.Input = text.Length > ChatLog.MaxLineLength ? text[..ChatLog.MaxLineLength] : text;
+
+    /// <summary>
+    /// Sends a line to every peer, this one included. A line of only spaces is not sent. The name goes
+    /// along as the call has it, but receivers show the name the service stamps on the call.
+    /// </summary>
+    public void SendChat(string ourName, string text, int team, bool isTeamChat)
+    {
+        if (!ChatLog.HasText(text)) return;
+        if (text.Length > ChatLog.MaxLineLength) text = text[..ChatLog.MaxLineLength];
+        GetComponent<NetView>()?.RPC(RemoteCalls.SendChatRemote, RpcTarget.All, new SendChatRemoteArgs(ourName ?? "", text, team, isTeamChat));
+    }
+
+    /// <summary>
+    /// A line arrived. It is shown under the name of the player the service stamped as its sender, in
+    /// that player's team colour; the name and team the call carries are not trusted.
+    /// </summary>
+    void SendChatRemote(SendChatRemoteArgs args, NetMessageInfo info)
+    {
+        if (info.sender is not { } sender || rc is null) return;
+        var outcome = Chat.Receive(sender, args.text, args.isTeamChat, rc.ourTeam, Time.time, ChatMutes.Of(Context));
+        if (outcome == ChatLog.Outcome.Flooded && Chat.Flooded % 20 == 1)
+            Log.Line($"Chat lines from {sender.name.Trim()} dropped: more than {ChatLog.FloodLines} in {ChatLog.FloodWindow:0} s ({Chat.Flooded} so far)");
+        if (outcome == ChatLog.Outcome.Shown) GameSettings.updateChatMessages = true;
+    }
+
+    /// <summary>A player left: their flood window goes.</summary>
+    public void Forget(NetPlayer player) => Chat.Forget(player.ID);
+
+    /// <summary>Redraws the rows, then empties the entry at the end of the frame.</summary>
+    IEnumerator ClearChat()
+    {
+        GameSettings.updateChatMessages = true;
+        yield return WaitForEndOfFrame.Instance;
+        Chat.Input = "";
+    }
 }

@@ -8,6 +8,7 @@ public sealed partial class Scoreboard
     const string CounterCaption = "<color=#348BE1>COUNTER</color>";
     const string TerroristCaption = "<color=#34E148>TERRORIST</color>";
     static readonly Color HalfWhite = new(1, 1, 1, 0.5f);
+    public const string MuteLabel = "Mute", UnmuteLabel = "Unmute";
 
     // Styles made from the skin in use; rebuilt when the skin changes.
     GUISkin? stylesFor;
@@ -169,8 +170,19 @@ public sealed partial class Scoreboard
                 GUILayout.Space(5);
             }
             GUI.color = props.GetInt(PlayerKeys.Team) == 1 ? GameSettings.teamAColor : GameSettings.teamBColor;
-            GUILayout.Label(p.name, plainLabel, GUILayout.MaxWidth(fieldWidth - 40));
+            GUILayout.Label(p.name, plainLabel, GUILayout.MaxWidth(fieldWidth - 120));
             GUI.color = Color.white;
+            if (!p.isLocal)
+            {
+                // Mutes this player's chat here, for as long as the game runs.
+                var mutes = ChatMutes.Of(Context);
+                GUILayout.FlexibleSpace();
+                if (GUILayout.Button(mutes.IsMuted(p.name) ? UnmuteLabel : MuteLabel, GUILayout.Width(80), GUILayout.Height(22)))
+                {
+                    Click();
+                    mutes.Toggle(p.name);
+                }
+            }
             GUILayout.EndHorizontal();
 
             GUILayout.Space(5);

@@ -155,6 +155,23 @@ public sealed partial class RoomController
         GameSettings.updateWeaponActionReports = true;
     }
 
+    /// <summary>"killed by NAME [weapon]" on the victim's screen until the respawn; empty otherwise.</summary>
+    public string killedByText = "";
+
+    /// <summary>
+    /// A kill report naming the local player as the victim: remember who did it (the report may arrive
+    /// just before the death itself). Reports come from the master only, so their names are the match's
+    /// own; self-inflicted deaths name nobody.
+    /// </summary>
+    void NoteKiller(ActivityReportArgs report)
+    {
+        string killer = report.leftText.Trim(), victim = report.rightText.Trim();
+        if (Me is null || victim.Length == 0 || killer.Length == 0 || victim != Me.name.Trim() || killer == victim) return;
+        string weapon = report.middleText.Trim();
+        if (weapon.EndsWith("]Hd", StringComparison.Ordinal)) weapon = weapon[..^2];
+        killedByText = "killed by " + killer + (weapon.Length > 0 ? " " + weapon : "");
+    }
+
     static void AddReport(List<ActionReport> list, int limit, string left, string middle, string right, int leftRef, int rightRef)
     {
         list.Add(new ActionReport

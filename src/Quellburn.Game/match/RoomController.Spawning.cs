@@ -127,6 +127,7 @@ public sealed partial class RoomController
     {
         if (HasAvatar) Network.Destroy(ourPlayer!.gameObject);
         SoundBas = 0;
+        killedByText = "";
 
         if (currentGameMode == GameModes.Normal) ResetRound();
 
@@ -336,13 +337,15 @@ public sealed partial class RoomController
             C4XTag = fc.C4XTG;
             C4Tag = fc.C4tg;
         }
-        if (Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // Keys typed into the chat entry are text, not commands.
+        bool typing = mc is not null && mc.chatState != ChatState.None;
+        if (!typing && Input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         if (os is not null) os.enabled = showOptions;
         // The leaving screen belongs to the scoreboard: keep it up until the room is left.
         if (leavingRoom) showScoreBoard = true;
         if (sb is not null) sb.enabled = showScoreBoard;
         if (bm is not null) bm.enabled = showBuyMenu;
-        if (Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
+        if (!typing && Input.GetKeyDown(GameSettings.playerKeys[KeyBindings.BuyMenu])) OpenBuyMenu();
         GameSettings.menuOpened = showScoreBoard || showBuyMenu || (mc is not null && mc.chatState != ChatState.None) || showOptions;
         if (!HasAvatar) eneteredGrenadeSpot = false;
 

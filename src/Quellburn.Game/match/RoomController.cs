@@ -75,7 +75,9 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         });
         calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, info) =>
         {
-            if (FromMaster(info, "Kill report")) PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            if (!FromMaster(info, "Kill report")) return;
+            PostActivityRemoteWeapons(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            NoteKiller(r);
         });
         calls.On(RemoteCalls.WonCT, WonCT);
         calls.On(RemoteCalls.WonT, WonT);
@@ -405,6 +407,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         tally.Forget(player.ID);
         hitBudget.Forget(player.ID);
         RefreshPlayerList();
+        mc?.Forget(player);
         // A leaver can be the last one standing: the round must not wait for its time-out.
         if (IsMaster && currentGameMode == GameModes.Normal) LeaverCheck();
         PostActivityRemote("", player.name + xml?.button66, "", 0, 0);

@@ -13,7 +13,7 @@ public sealed partial class PracticeBot
     /// <summary>Seconds between a bot's throws at the least.</summary>
     public float throwPause = 8f;
     /// <summary>Spots farther than this are not worth the walk.</summary>
-    public float spotReach = 40f;
+    public float spotReach = 35f;
 
     float nextThrow = -1, throwUntil, releaseAt;
     Vector3 throwAt;
@@ -79,6 +79,24 @@ public sealed partial class PracticeBot
         return eye + new Vector3(flat.X, MathF.Tan(pitch) * len, flat.Y);
     }
 
+    /// <summary>
+    /// A spot on the enemy's side: some enemy is near it, or not clearly farther from it than the bot.
+    /// Not worth walking into them for a free grenade.
+    /// </summary>
+    bool Contested(RoomController rc, PlayerNetwork me, Vector3 spot)
+    {
+        float mine = Vector3.Distance(me.transform.position, spot);
+        foreach (var other in rc.otherPlayers)
+        {
+            if (other is not { IsDestroyed: false, playerKilled: false } || !IsEnemy(other, me)) continue;
+            float theirs = Vector3.Distance(other.transform.position, spot);
+            if (theirs < ContestedRange || theirs < mine * 1.5f) return true;
+        }
+        return false;
+    }
+
+    const float ContestedRange = 18f;
+
     /// <summary>Walks to the nearest stocked spot when the bot has no grenade; false when there is none worth it.</summary>
     bool SeekGrenade(RoomController rc, PlayerNetwork me, Vector3 eye)
     {
@@ -87,7 +105,7 @@ public sealed partial class PracticeBot
         float bestDistance = spotReach;
         foreach (var spot in Context.Scenes.All<GrenadeSpot>())
         {
-            if (spot.go is not { upGrenade: true } || spot.thisT is null) continue;
+            if (spot.go is not { upGrenade: true } || spot.thisT is null || Contested(rc, me, spot.thisT.position)) continue;
             float d = Vector3.Distance(spot.thisT.position, me.transform.position);
             if (d < bestDistance) { best = spot; bestDistance = d; }
         }

@@ -40,7 +40,7 @@ public sealed partial class RelayServer : IServerTransportListener
     public double Now { get; private set; }
     public int ConnectionCount => sessions.Count;
     public int RoomCount => rooms.Count;
-    /// <summary>Addresses the relay still keeps counts for (connections, recent room creations); none once everyone has gone and a minute passed.</summary>
+    /// <summary>Addresses the relay still keeps counts for (connections, recent connects and room creations); none once everyone has gone and a minute passed.</summary>
     public int TrackedAddresses => connectionsByAddress.Count + roomsCreatedByAddress.Count + connectsByAddress.Count;
 
     /// <summary>Players in a room, or -1 when there is no such room.</summary>
@@ -131,7 +131,7 @@ public sealed partial class RelayServer : IServerTransportListener
 
     /// <summary>
     /// Once a second: disconnects players that hold a seat and have sent nothing for
-    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations older than a minute.
+    /// <see cref="RelayServerOptions.SilenceTimeout"/>, and forgets room creations and connections older than a minute.
     /// </summary>
     void Sweep()
     {

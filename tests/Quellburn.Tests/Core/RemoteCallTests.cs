@@ -8,10 +8,10 @@ namespace Quellburn.Tests.Core;
 public class RemoteCallTests
 {
     /// <summary>
-    /// Entries whose handlers are being built: the chat.
-    /// Remove an entry here when its handler lands; the catalogue test fails until you do.
+    /// Entries whose handlers are being built. Remove an entry here when its handler lands; the catalogue
+    /// test fails until you do.
     /// </summary>
-    static readonly NetCall[] Pending = [RemoteCalls.SendChatRemote];
+    static readonly NetCall[] Pending = [];
 
     /// <summary>Where each call must be handled: the object it is addressed to.</summary>
     static readonly (string Template, NetCall[] Calls)[] Owners =

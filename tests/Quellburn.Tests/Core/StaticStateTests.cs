@@ -36,7 +36,9 @@ public class StaticStateTests
     };
 
     // Generated art is drawn once per process from code and only ever read (textures are not edited).
-    static bool IsArtCache(FieldInfo f) => f.DeclaringType?.Name is "HudArt" or "ScoreboardArt" or "RadarArt" && f.FieldType.Name.StartsWith("Lazy", StringComparison.Ordinal);
+    static bool IsArtCache(FieldInfo f) => f.DeclaringType?.Name is "HudArt" or "ScoreboardArt" or "RadarArt" or "KillIcons"
+        && (f.FieldType.Name.StartsWith("Lazy", StringComparison.Ordinal)
+            || (f.FieldType.Name.StartsWith("FrozenDictionary", StringComparison.Ordinal) && f.FieldType.GetGenericArguments()[1].Name.StartsWith("Lazy", StringComparison.Ordinal)));
 
     [Fact]
     public void No_mutable_static_field_outside_the_context_machinery()

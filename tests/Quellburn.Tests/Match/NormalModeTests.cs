@@ -85,6 +85,31 @@ public class NormalModeTests
     }
 
     [Fact]
+    public void A_second_match_end_in_the_same_room_resets_the_cash_again()
+    {
+        var (rig, a, b) = TwoSides();
+        StartPlayingRound(rig, a, b);
+        for (int match = 0; match < 2; match++)
+        {
+            Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && AvatarOf(a, a) is { playerKilled: false }, 15));
+            In(a, () => Network.room!.SetCustomProperties(new PropertyTable { [RoomKeys.TeamANormalScore] = 11 }));
+            rig.Run(8);
+            In(a, () => Rc(a)!.AddKillCash(1)); // some cash earned in this match
+            Assert.NotEqual(rig.StartMoney, Cash(a));
+            Shoot(a, b);
+            Assert.True(rig.RunUntil(() => RoomProps(a).GetInt(RoomKeys.TeamANormalScore) == 12, 5));
+            rig.Run(2.5);
+            Assert.Equal(rig.StartMoney, Cash(a));
+            // The match-over notice ends after 11.5 s and with it the flag that guards the reset.
+            Assert.True(Rc(a)!.SwitchTeam);
+            Assert.Contains(In(a, () => Rc(a)!.mc!.ActiveNotices().ToList()), n => n == Rc(a)!.xml!.button107);
+            rig.Run(10);
+            Assert.False(Rc(a)!.SwitchTeam);
+            Assert.False(Rc(b)!.SwitchTeam);
+        }
+    }
+
+    [Fact]
     public void Alone_in_the_teams_a_dead_player_respawns_after_five_seconds()
     {
         var rig = new MatchRig(GameModes.Normal);

@@ -96,17 +96,18 @@ public class ScoreboardTests
 
         var alpha = Row(c, " Alpha ");
         Assert.Equal(" Alpha ", alpha[0]);
-        Assert.StartsWith("Ping: ", alpha[1]);
-        Assert.Equal(new[] { "0", "0" }, alpha.Skip(2));
+        Assert.Equal(Game.Scoreboard.MuteLabel, alpha[1]); // another player's row can mute their chat
+        Assert.StartsWith("Ping: ", alpha[2]);
+        Assert.Equal(new[] { "0", "0" }, alpha.Skip(3));
         Assert.True(Shows(c, " Charlie "));
         Assert.True(Shows(c, "Counter Score: 0"));
 
         Shoot(a, b);
         Assert.True(rig.RunUntil(() => Row(c, " Bravo ").Contains("*"), 2));
-        Assert.Equal(new[] { "1", "0" }, Row(c, " Alpha ").Skip(2));
+        Assert.Equal(new[] { "1", "0" }, Row(c, " Alpha ").Skip(3));
         var bravo = Row(c, " Bravo ");
         Assert.Equal(new[] { "*", " Bravo " }, bravo.Take(2));
-        Assert.Equal(new[] { "0", "1" }, bravo.Skip(3));
+        Assert.Equal(new[] { "0", "1" }, bravo.Skip(4));
         // The score line: a shadow copy first, then the text in the team's colour.
         var score = Drawn(c).TextsOf("Counter Score: 1").ToList();
         Assert.Equal(2, score.Count);
