@@ -12,6 +12,9 @@ public abstract class Component
 {
     bool enabledField = true;
     internal bool awoken, started, enabledCalled, destroyed;
+    // Position among the components of one step: declared order, then creation.
+    internal int stepOrder;
+    internal long created;
     internal List<Routine>? routines;
 
     public GameObject gameObject { get; internal set; } = null!;

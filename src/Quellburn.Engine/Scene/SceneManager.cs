@@ -114,6 +114,10 @@ public sealed partial class SceneManager
 
     internal void ComponentAdded(Component c)
     {
+        c.stepOrder = StepOrderOf(c.GetType());
+        c.created = ++componentsCreated;
+        // Components arrive in creation order; only one that declares an earlier order needs a re-sort.
+        if (behaviours.Count > 0 && behaviours[^1].stepOrder > c.stepOrder) orderDirty = true;
         behaviours.Add(c);
         if (deferDepth > 0) deferredWake.Add(c);
         else Wake(c);
@@ -190,9 +194,42 @@ public sealed partial class SceneManager
 
     List<Component> Snapshot() => new(behaviours);
 
-    /// <summary>Runs a step on every started, active and enabled component, in creation order.</summary>
+    long componentsCreated;
+    bool orderDirty;
+    readonly Dictionary<Type, int> stepOrders = new();
+
+    int StepOrderOf(Type type)
+    {
+        if (!stepOrders.TryGetValue(type, out int order))
+        {
+            order = (Attribute.GetCustomAttribute(type, typeof(StepOrderAttribute)) as StepOrderAttribute)?.Order ?? StepOrders.Default;
+            stepOrders[type] = order;
+        }
+        return order;
+    }
+
+    /// <summary>The components in the order their steps run: declared step order, then creation.</summary>
+    public IReadOnlyList<Component> StepOrder
+    {
+        get
+        {
+            SortIfNeeded();
+            return behaviours;
+        }
+    }
+
+    // Sorted between passes only, so a pass never sees the list move under it.
+    void SortIfNeeded()
+    {
+        if (!orderDirty) return;
+        orderDirty = false;
+        behaviours.Sort(static (a, b) => a.stepOrder != b.stepOrder ? a.stepOrder.CompareTo(b.stepOrder) : a.created.CompareTo(b.created));
+    }
+
+    /// <summary>Runs a step on every started, active and enabled component, in step order (<see cref="StepOrderAttribute"/>), then creation order.</summary>
     internal void ForEachBehaviour(string stepName, Action<Component> step)
     {
+        SortIfNeeded();
         int count = behaviours.Count;
         for (int i = 0; i < count && i < behaviours.Count; i++)
         {

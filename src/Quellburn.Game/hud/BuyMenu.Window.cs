@@ -58,6 +58,21 @@ public sealed partial class BuyMenu
 
     GUISkin? fallbackSkin;
     GUIStyle? fallbackClose;
+    GUIStyle? ownedStyle;
+    GUISkin? ownedStyleFor;
+
+    GUIStyle OwnedStyle
+    {
+        get
+        {
+            if (ownedStyle is null || !ReferenceEquals(ownedStyleFor, GUI.skin))
+            {
+                ownedStyleFor = GUI.skin;
+                ownedStyle = new GUIStyle(GUI.skin.button) { alignment = TextAnchor.MiddleRight, padding = new RectOffset(10, 28, 0, 0) };
+            }
+            return ownedStyle;
+        }
+    }
 
     protected override void OnGUI()
     {
@@ -114,7 +129,8 @@ public sealed partial class BuyMenu
         bool owned = row.Position == Shop.Selected(type);
         bool was = GUI.enabled;
         GUI.enabled = was && !owned && Affordable(type, row.Position);
-        bool clicked = GUI.Button(new Rect(169, row.Y, 256, 70), owned ? xml?.button71 ?? "" : "", GUI.skin.button);
+        // The owned caption sits where the price would be, clear of the picture.
+        bool clicked = GUI.Button(new Rect(169, row.Y, 256, 70), owned ? xml?.button71 ?? "" : "", owned ? OwnedStyle : GUI.skin.button);
         GUI.enabled = was;
 
         if (!owned && showPrice)

@@ -7,6 +7,7 @@ namespace Quellburn.Game;
 /// Keyboard and mouse play: the bound keys leave the same blackboard input the touch controls do, and
 /// the mouse looks around while the cursor is captured.
 /// </summary>
+[StepOrder(StepOrders.Input)]
 public sealed class KeyboardMouseControls : Component
 {
     /// <summary>Degrees of look per pixel of mouse travel, before the look sensitivity.</summary>

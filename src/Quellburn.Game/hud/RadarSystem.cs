@@ -36,6 +36,9 @@ public sealed class RadarSystem : Component
     public Color ColorMult = Color.white;
     public PlayerNetwork? pn;
 
+    // The objects of each drawn tag, gathered in one walk of the scene per frame for all GUI passes.
+    readonly Dictionary<string, List<GameObject>> tagged = new(StringComparer.Ordinal);
+
     protected override void OnEnable() => pn ??= GetComponent<PlayerNetwork>();
 
     protected override void Update()
@@ -44,6 +47,16 @@ public sealed class RadarSystem : Component
         SelectTags(GameSettings.currentGameMode, pn?.TeamName ?? "");
         if (Scale <= 0) Scale = 1;
         Place(Screen.width, Screen.height);
+        if (Show) Gather();
+    }
+
+    void Gather()
+    {
+        foreach (var list in tagged.Values) list.Clear();
+        foreach (var t in EnemyTag)
+            if (!string.IsNullOrEmpty(t) && !tagged.ContainsKey(t)) tagged[t] = new List<GameObject>();
+        foreach (var g in Context.Scenes.AllObjects())
+            if (tagged.TryGetValue(g.tag, out var list) && g.activeInHierarchy) list.Add(g);
     }
 
     /// <summary>Which side's markers show: team-mates, the other side's lit firing markers, and the bomb marker of the side that needs it.</summary>
@@ -99,6 +112,7 @@ public sealed class RadarSystem : Component
         float s = Scale > 1 ? Scale : 1;
         foreach (var o in objects)
         {
+            if (!o.IsAlive) continue;
             if (Vector3.Distance(o.transform.position, player.position) > Distance * Scale) continue;
             var r = ConvertToNavPosition(o.transform.position);
             float k = Vector2.Distance(r, Centre) + texture.width / 2;
@@ -126,7 +140,7 @@ public sealed class RadarSystem : Component
         for (int i = 0; i < EnemyTag.Length; i++)
         {
             if (string.IsNullOrEmpty(EnemyTag[i])) continue;
-            DrawNav(GameObject.FindGameObjectsWithTag(EnemyTag[i]), i < Navtexture.Length ? Navtexture[i] : null);
+            if (tagged.TryGetValue(EnemyTag[i], out var objects)) DrawNav(objects, i < Navtexture.Length ? Navtexture[i] : null);
         }
         GUIUtility.RotateAroundPivot(yaw, Centre);
         if (NavCompass is { } c) GUI.DrawTexture(new Rect(Centre.X - c.width / 2f, Centre.Y - c.height / 2f, c.width, c.height), NavCompass);

@@ -8,6 +8,7 @@ namespace Quellburn.Game;
 /// fire, reload, crouch and jump; it picks the smaller team, roams towards enemies, and aims with a
 /// human reaction time and an error that shrinks while it tracks.
 /// </summary>
+[StepOrder(StepOrders.Input)]
 public sealed partial class PracticeBot : Component
 {
     /// <summary>Seconds from seeing an enemy to the first shot.</summary>

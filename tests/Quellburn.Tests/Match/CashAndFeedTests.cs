@@ -164,6 +164,12 @@ public class CashAndFeedTests
         Assert.False(rc.showBuyMenu);
         Assert.False(In(a, () => GameSettings.menuOpened));
 
+        // Typed into the chat entry, the letter is text.
+        In(a, () => rc.mc!.OpenEntry(ChatState.Public));
+        PressB(rig, a);
+        Assert.False(rc.showBuyMenu);
+        In(a, () => rc.mc!.CloseEntry());
+
         PressB(rig, a);
         Assert.True(rc.showBuyMenu);
         rig.Run(10.1);
