@@ -30,6 +30,7 @@ public sealed class SimBenchmark : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             sim.Step();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i % 30 == 0) ArmBots(sim);
         }
         total.Stop();
         var (grenadesBefore, flashesBefore) = warmBursts;
@@ -45,6 +46,17 @@ public sealed class SimBenchmark : IBenchmark
         double budgetPct = mean / FrameBudgetMs * 100;
         Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000} budget_pct={budgetPct:0.0} alloc_kb_per_frame={allocKb:0.0}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Grenades in play: every living bot without one is handed a grenade, as if it had bought one, so
+    /// the throws, bursts and blast damage are part of what is measured.
+    /// </summary>
+    static void ArmBots(Quellburn.Engine.Simulation sim)
+    {
+        foreach (var p in sim.Peers)
+            if (p.Scenes.FindObjectOfType<RoomController>()?.ourPlayer is { playerKilled: false, playerWeapons: { selectedGrenade: 0 } w })
+                w.selectedGrenade = PlayerWeapons.OwnedGrenade;
     }
 
     static (int Grenades, int Flashes) Bursts(Quellburn.Engine.Simulation sim) =>

@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public bool Headless { get; private set; }
+    /// <summary>The mouse acts as one finger on the touch controls, which are shown (they are hidden on a desktop otherwise).</summary>
+    public bool Touch { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
@@ -35,6 +37,9 @@ public sealed class DesktopOptions
     public int? Team { get; private set; }
     /// <summary>With --headless and --server: the room on that relay that the bots join.</summary>
     public string? JoinRoom { get; private set; }
+    /// <summary>Room a window creates or joins by this name (with --team or --bots); none makes up a name.</summary>
+    public string? Room { get; private set; }
+
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
     /// <summary>Options left for the headless runner to read (it has its own set).</summary>
@@ -58,10 +63,13 @@ public sealed class DesktopOptions
           --input SCRIPT         play scripted input, steps separated by ';':
                                  match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --touch                show the touch controls and let the mouse be one finger
+          --room NAME            create or join the room of this name (with --team or --bots)
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
-                                 --peers N (default 4) --seconds S (default 60) with --mode and --map;
+                                 --peers N (default 4) --seconds S (default 60) --seed N (default 1)
+                                 with --mode and --map;
                                  with --server HOST:PORT --join ROOM --bots N, N bots play in that
                                  room of a running relay for S real seconds
         """;
@@ -85,6 +93,11 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--room":
+                    o.Room = Next();
+                    if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
+                    break;
                 case "--throw":
                     var spec = (Next() ?? "").Split('@');
                     if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))

@@ -9,6 +9,10 @@ public static partial class GameStartup
     static void ApplyOptions(PeerContext ctx, DesktopOptions options)
     {
         if (options.Language is int lang) ctx.Prefs.SetInt("SelectedLanguages", lang);
+        // A window on a desktop: the touch controls wait for a finger, the touch option or the setting.
+        var touch = TouchMode.Of(ctx);
+        touch.HideWithoutTouchScreen = true;
+        touch.MouseAsFinger = options.Touch;
         if (options.PlayerName is { } name) StoreProfileName(ctx, name);
         bool modeGiven = options.Raw.Contains("--mode") || options.Map.Length > 0;
         bool direct = options.Team is not null || options.Bots is > 0;
@@ -31,6 +35,7 @@ public static partial class GameStartup
                     gameMode = options.Mode,
                     mapName = options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(options.Mode),
                     createNow = direct,
+                    roomName = options.Room ?? "",
                 });
                 GameObject.DontDestroyOnLoad(auto);
             }

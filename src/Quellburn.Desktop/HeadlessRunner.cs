@@ -17,7 +17,14 @@ public static class HeadlessRunner
         }
         if (options.JoinRoom is { } room) return JoinRunningRelay(options, room);
         int peers = options.Bots is int bots and > 0 ? Math.Max(options.Peers, bots) : options.Peers;
-        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds), Console.Out);
+        int seed = 1;
+        int at = options.Extra.ToList().IndexOf("--seed");
+        if (at >= 0 && (at + 1 >= options.Extra.Count || !int.TryParse(options.Extra[at + 1], out seed)))
+        {
+            Console.Error.WriteLine("--seed needs a whole number");
+            return 2;
+        }
+        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds, seed), Console.Out);
         return result.Peers.Count > 0 ? 0 : 1;
     }
 

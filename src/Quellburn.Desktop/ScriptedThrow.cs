@@ -16,7 +16,7 @@ sealed class ScriptedThrow : Component
     public string? capturePath;
     public float captureDelay = 0.1f;
     bool thrown, captured;
-    float seenAt = -1, burstAt = -1;
+    float seenAt = -1, burstAt = -1, thrownAt;
 
     protected override void Update()
     {
@@ -41,14 +41,20 @@ sealed class ScriptedThrow : Component
             return;
         }
         if (!held.doneTaking) return;
+        // A little down, so it lands a few steps ahead in view.
+        if (w.playerCamera?.gameObject.GetComponent<FPSMouseLook>() is { } tilt) tilt.rotationY = -35f;
         if (flash) GameSettings.flashShoot = true;
         else GameSettings.grenadeShoot = true;
         thrown = true;
+        thrownAt = Time.time;
     }
 
     void WatchBurst()
     {
         if (captured || capturePath is null) return;
+        // Once it has left the hand, look up again to watch it land.
+        if (Time.time - thrownAt > 0.4f && GameSettings.rc?.ourPlayer?.playerWeapons?.playerCamera?.gameObject.GetComponent<FPSMouseLook>() is { } tilt)
+            tilt.rotationY = -10f;
         if (burstAt < 0)
         {
             if (Context.Scenes.FindObjectOfType<ExplosionScript>() is not null) burstAt = Time.time;

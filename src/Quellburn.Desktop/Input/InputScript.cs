@@ -18,21 +18,29 @@ public abstract record ScriptStep
     public sealed record Text(string Typed) : ScriptStep;
     /// <summary>Save the picture of this frame.</summary>
     public sealed record Shot(string Path) : ScriptStep;
+    /// <summary>A finger (by id) goes down, moves, or lifts at a window pixel (top-left origin).</summary>
+    public sealed record Finger(int Id, float X, float Y, TouchPhase Phase) : ScriptStep;
+    /// <summary>Write the texts drawn on the last frame (canvas and windows), one a line.</summary>
+    public sealed record Texts(string Path) : ScriptStep;
+    /// <summary>Wait until a round or match end shows.</summary>
+    public sealed record Ended : ScriptStep;
     public sealed record Quit : ScriptStep;
 }
 
 /// <summary>
 /// Plays a scripted session into the window's input, as a user would: steps separated by ';', each one of
-/// <c>match</c>, <c>wait SECONDS</c>, <c>key NAME</c>, <c>click X Y</c>, <c>text WORDS</c>, <c>shot FILE</c>
+/// <c>match</c>, <c>wait SECONDS</c>, <c>key NAME</c>, <c>click X Y</c>, <c>text WORDS</c>, <c>shot FILE</c>,
+/// <c>touch ID X Y</c>, <c>move ID X Y</c>, <c>lift ID</c> (a finger by id), <c>texts FILE</c>, <c>ended</c>
 /// and <c>quit</c>. Lets tests and demonstrations drive a real window.
 /// </summary>
 public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost host) : IDesktopBackend
 {
-    public const string Help = "match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit";
+    public const string Help = "match; wait S; key NAME; click X Y; text WORDS; shot FILE; touch ID X Y; move ID X Y; lift ID; texts FILE; ended; quit";
 
     int index;
     float waited;
     int phase;
+    readonly Dictionary<int, Vector2> fingers = new();
 
     public bool Done => index >= steps.Count;
 
@@ -58,6 +66,11 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
                 "click" when parts.Length == 2 && Number(parts[0]) is { } x && Number(parts[1]) is { } y => new ScriptStep.Click(x, y),
                 "text" when rest.Length > 0 => new ScriptStep.Text(rest),
                 "shot" when rest.Length > 0 => new ScriptStep.Shot(rest),
+                "texts" when rest.Length > 0 => new ScriptStep.Texts(rest),
+                "ended" when rest.Length == 0 => new ScriptStep.Ended(),
+                "touch" or "move" when parts.Length == 3 && Finger(parts[0]) is { } id && Number(parts[1]) is { } tx && Number(parts[2]) is { } ty
+                    => new ScriptStep.Finger(id, tx, ty, verb == "touch" ? TouchPhase.Began : TouchPhase.Moved),
+                "lift" when parts.Length == 1 && Finger(parts[0]) is { } lifted => new ScriptStep.Finger(lifted, 0, 0, TouchPhase.Ended),
                 _ => null,
             };
             if (parsed is null)
@@ -69,6 +82,8 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
         }
         return steps;
     }
+
+    static int? Finger(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id is >= 0 and < 1000 ? id : null;
 
     static float? Number(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : null;
@@ -114,6 +129,20 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
             case ScriptStep.Shot s:
                 ctx.Get<ScreenCapture>().CaptureToFile(s.Path);
                 return true;
+            case ScriptStep.Finger f:
+                // A lifted finger ends where it last was.
+                var at = f.Phase == TouchPhase.Ended ? fingers.GetValueOrDefault(f.Id) : new Vector2(f.X, ctx.Screen.height - f.Y);
+                fingers[f.Id] = at;
+                input.ReportTouch(new Touch(f.Id, at, Vector2.Zero, f.Phase));
+                if (f.Phase == TouchPhase.Ended) fingers.Remove(f.Id);
+                return true;
+            case ScriptStep.Texts t:
+                var output = ctx.Get<UiOutput>();
+                File.WriteAllLines(Path.GetFullPath(t.Path), output.Canvas.Commands.Concat(output.Gui.Commands)
+                    .Where(c => c.Kind == UiDrawKind.Text).Select(c => c.PlainText.Replace('\n', ' ').Replace('\r', ' ')));
+                return true;
+            case ScriptStep.Ended:
+                return ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true, IsDestroyed: false, currentGameStatus: not 0 };
             case ScriptStep.Quit:
                 host.RequestStop();
                 return true;

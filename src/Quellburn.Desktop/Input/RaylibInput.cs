@@ -66,18 +66,26 @@ public sealed class RaylibInput
         int count = Raylib.GetTouchPointCount();
         // On desktops the library mirrors the held left button as one touch point: that is the mouse, not a finger.
         bool mouseMirror = count == 1 && leftDown && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), mouse) < 1f;
-        if (count > 0 && !mouseMirror)
-        {
+        var real = new List<(int, Vector2)>();
+        if (!mouseMirror)
             for (int i = 0; i < count; i++)
             {
                 var p = Raylib.GetTouchPosition(i);
-                contacts.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y)));
+                real.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y)));
             }
-        }
-        else if (!cursorLock.Captured && leftDown && !swallowLeftUntilRelease)
-        {
-            contacts.Add((0, pointer));
-        }
+        var mode = Quellburn.Game.TouchMode.Of(ctx);
+        if (real.Count > 0) mode.TouchScreenSeen = true;
+        contacts.AddRange(Contacts(real, mode.MouseAsFinger, leftDown && !cursorLock.Captured && !swallowLeftUntilRelease, pointer));
         foreach (var t in touches.Update(contacts)) input.ReportTouch(t);
+    }
+
+    /// <summary>
+    /// The fingers of this frame: the window's real touch points, or else, with the touch option, the
+    /// held left button as finger 0 (a plain desktop keeps its mouse a mouse).
+    /// </summary>
+    public static IReadOnlyList<(int Id, Vector2 Position)> Contacts(IReadOnlyList<(int Id, Vector2 Position)> real, bool mouseAsFinger, bool mouseHeld, Vector2 pointer)
+    {
+        if (real.Count > 0) return real;
+        return mouseAsFinger && mouseHeld ? [(0, pointer)] : [];
     }
 }

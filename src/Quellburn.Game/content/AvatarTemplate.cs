@@ -201,6 +201,11 @@ public static class AvatarTemplate
         });
     }
 
+    static readonly Prefab Casing = WeaponEffects.CasingTemplate();
+
+    static bool Ejects(FireType t) => t is FireType.MachineGun or FireType.Pistol or FireType.Shotgun or FireType.SniperRifle
+        or FireType.MachinePistol or FireType.SniperRifleAuto or FireType.m246;
+
     static GameObject Marker(GameObject root, string name)
     {
         var g = Child(root, name, Vector3.Zero);
@@ -229,6 +234,12 @@ public static class AvatarTemplate
             {
                 w.FlashTop = body;
                 w.FlashDown = mesh.transform.Find("Fuse")?.gameObject.GetComponent<MeshRenderer>();
+            }
+            if (layer == RenderLayers.FirstPerson && Ejects(entry.Fire))
+            {
+                // Spent cases leave the port on the right, in the world (not on the weapon camera's layer).
+                w.casing = Casing;
+                w.casingSpawnPoints = new[] { Child(g, "CasingPort", new Vector3(0.03f, 0.03f, 0.08f)).transform };
             }
             if (layer == RenderLayers.FirstPerson)
             {

@@ -27,7 +27,6 @@ public static class EffectTemplates
         root.AddComponent<DetachChildrenAndDestroy>();
         var fx = Child(root, name + "Effect");
         var script = fx.AddComponent<ExplosionScript>();
-        script.despawnTime = 6f;
         var shake = fx.AddComponent<ExplosionShake>();
         shake.range = 18f * scale;
         shake.strength = 3.5f + scale;
@@ -40,14 +39,12 @@ public static class EffectTemplates
         light.range = 14f * scale;
         light.enabled = false;
         script.lightFlash = light;
-        // The light alone lasts one frame at most; keep it long enough to be seen.
-        script.lightDuration = 0.12f;
         script.audioSource = fx.AddComponent<AudioSource>();
 
         Particles(fx, "Flash", 1, new(0.08f, 0.12f), new(0, 0), new(3f * scale, 3.6f * scale), 1.6f,
             new Color(1f, 0.97f, 0.85f, 1f), new Color(1f, 0.8f, 0.4f, 0f), additive: true);
         Particles(fx, "Fireball", 30, new(0.35f, 0.8f), new(2f * scale, 6f * scale), new(0.9f * scale, 1.6f * scale), 2.2f,
-            new Color(1f, 0.5f, 0.08f, 1f), new Color(0.7f, 0.1f, 0.0f, 0f), additive: true, drag: 3f, up: 0.4f, radius: 0.4f * scale);
+            new Color(1f, 0.42f, 0.04f, 0.9f), new Color(0.6f, 0.08f, 0.0f, 0f), additive: true, drag: 3f, up: 0.4f, radius: 0.4f * scale);
         Particles(fx, "Core", 8, new(0.15f, 0.3f), new(0.5f * scale, 2f * scale), new(1.2f * scale, 1.8f * scale), 1.8f,
             new Color(1f, 0.9f, 0.55f, 1f), new Color(1f, 0.45f, 0.05f, 0f), additive: true, drag: 2f, up: 0.3f);
         Particles(fx, "Sparks", 24, new(0.3f, 0.8f), new(6f * scale, 12f * scale), new(0.06f, 0.1f), 0.6f,
@@ -64,7 +61,6 @@ public static class EffectTemplates
         root.AddComponent<DetachChildrenAndDestroy>();
         var fx = Child(root, FlashBurst + "Effect");
         var script = fx.AddComponent<ExplosionScript>();
-        script.despawnTime = 3f;
         if (!ContentDetail.Visuals) return root;
         var light = Child(fx, "Flash").AddComponent<Light>();
         light.kind = LightKind.Point;
@@ -73,7 +69,8 @@ public static class EffectTemplates
         light.range = 20f;
         light.enabled = false;
         script.lightFlash = light;
-        script.lightDuration = 0.15f;
+        script.audioSource = fx.AddComponent<AudioSource>();
+        script.explosionSounds = new[] { PeerContext.Current.Get<Sounds>().FlashPop };
         Particles(fx, "Flash", 1, new(0.12f, 0.18f), new(0, 0), new(4f, 4.5f), 1.5f, Color.white, new Color(1, 1, 1, 0), additive: true);
         Particles(fx, "Sparks", 18, new(0.2f, 0.5f), new(5f, 10f), new(0.05f, 0.08f), 0.5f,
             new Color(1f, 1f, 0.9f, 1f), new Color(0.9f, 0.9f, 1f, 0f), additive: true, gravity: 1f, drag: 1f, up: 0.3f);
@@ -136,8 +133,9 @@ public static class EffectTemplates
         g.AddComponent<BoxCollider>().size = new Vector3(0.01f, 0.01f, 0.025f);
         g.AddComponent<Rigidbody>().mass = 0.01f;
         var c = g.AddComponent<CasingScript>();
-        (c.minimumXForce, c.maximumXForce, c.minimumYForce, c.maximumYForce) = (0.01f, 0.02f, 0.01f, 0.02f);
-        (c.minimumRotation, c.maximumRotation) = (-0.002f, 0.002f);
+        // Forces act for one physics step on a 10 g case: about 1.5 units per second to the right and up.
+        (c.minimumXForce, c.maximumXForce, c.minimumYForce, c.maximumYForce) = (0.6f, 0.9f, 0.5f, 0.8f);
+        (c.minimumRotation, c.maximumRotation) = (-0.0004f, 0.0004f);
         c.despawnTime = 3f;
         if (ContentDetail.Visuals)
         {
@@ -157,8 +155,10 @@ public static class EffectTemplates
         g.AddComponent<SphereCollider>().radius = radius;
         var rb = g.AddComponent<Rigidbody>();
         rb.mass = 1f;
-        rb.bounciness = 0.35f;
+        rb.bounciness = 0.3f;
         rb.friction = 0.6f;
+        // A grenade rolls a few steps, not across the map.
+        rb.rollingResistance = 5f;
         return g;
     }
 

@@ -43,6 +43,7 @@ public sealed partial class Sounds
         GrenadeExplosion = Clip("grenade_explosion", 1.8f, 56, s => Boom(s, 1.6f, 1300, 0.5f));
         FlashBang = Clip("flashbang", 3f, 57, s => s.Noise(0, 0.25f, 1f, 0.001f, 0.05f, 6000).Tone(0, 0.3f, 120, 50, 0.8f, 0.001f, 0.08f)
             .Tone(0.03f, 2.9f, 3520, 3460, 0.22f, 0.05f, 1.1f).Tone(0.03f, 2.9f, 3610, 3570, 0.12f, 0.05f, 0.9f).Fade(0.02f).Normalize(0.8f));
+        FlashPop = Clip("flash_pop", 0.7f, 59, s => Boom(s, 0.6f, 5200, 0.25f));
         Thunder = Clip("thunder", 4f, 58, s => Boom(s, 3.8f, 420, 1f).Echo(0.45f, 0.4f));
 
         Pip = Clip("bomb_beep", 0.15f, 61, s => s.Tone(0, 0.12f, 2200, 2200, 0.6f, 0.002f, 0.2f, Waveform.Square).LowPass(5000).Fade(0.006f).Normalize(0.5f));
@@ -100,6 +101,8 @@ public sealed partial class Sounds
     public AudioClip GrenadeExplosion { get; }
     /// <summary>The bang and the ringing that follows it.</summary>
     public AudioClip FlashBang { get; }
+    /// <summary>The flashbang's burst as everyone near it hears it.</summary>
+    public AudioClip FlashPop { get; }
     /// <summary>The rumble after a lightning flash.</summary>
     public AudioClip Thunder { get; }
     /// <summary>The planted bomb's beep.</summary>

@@ -26,7 +26,8 @@ public sealed class KeyboardMouseControls : Component
         var keys = GameSettings.playerKeys;
         var rc = GameSettings.rc is { IsDestroyed: false } r ? r : null;
         bool playing = rc is not null && rc.HasAvatar && rc.ourPlayer is { playerKilled: false } && !GameSettings.menuOpened;
-        Context.Get<CursorState>().Locked = playing;
+        // A mouse that stands in for a finger must stay free to touch the screen.
+        Context.Get<CursorState>().Locked = playing && !TouchMode.Of(Context).MouseAsFinger;
 
         // Letters typed into the chat entry do not walk the player.
         bool typing = rc?.mc is { chatState: not ChatState.None };

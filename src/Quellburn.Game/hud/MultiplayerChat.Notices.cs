@@ -122,9 +122,10 @@ public sealed partial class MultiplayerChat
         winStyle ??= new GUIStyle(GUI.skin.label) { fontSize = 26, alignment = TextAnchor.MiddleCenter, richText = false, wordWrap = false };
         string words = (team == 1 ? GameSettings.teamAName : GameSettings.teamBName).ToUpperInvariant() + " WIN";
         var band = new Rect(picture.x, picture.y + picture.height * 0.66f, picture.width, picture.height * 0.3f);
-        GUI.color = Color.black;
-        GUI.Label(new Rect(band.x + 2, band.y + 2, band.width, band.height), words, winStyle);
+        // White words over a shadow in the side's colour: the band behind them is dark.
         GUI.color = team == 1 ? GameSettings.teamAColor : GameSettings.teamBColor;
+        GUI.Label(new Rect(band.x + 2, band.y + 2, band.width, band.height), words, winStyle);
+        GUI.color = Color.white;
         GUI.Label(band, words, winStyle);
         GUI.color = Color.white;
     }

@@ -89,7 +89,14 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls
             return;
         }
         if (Input.GetKeyDown(KeyCode.Escape)) CloseEntry();
-        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Send();
+        // Letters typed in the same frame reach the field in this frame's GUI pass: send after it.
+        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) RestartCoroutine(nameof(SendAtEndOfFrame), SendAtEndOfFrame());
+    }
+
+    IEnumerator SendAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        Send();
     }
 
     /// <summary>Opens the entry for everyone or for the team; the mouse is free and the player stands while it is open.</summary>
@@ -135,7 +142,8 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls
     public void SendChat(string ourName, string text, int team, bool isTeamChat)
     {
         if (!ChatLog.HasText(text)) return;
-        if (text.Length > ChatLog.MaxLineLength) text = text[..ChatLog.MaxLineLength];
+        if (text.Length > ChatLog.MaxLineLength)
+            text = text[..(char.IsHighSurrogate(text[ChatLog.MaxLineLength - 1]) ? ChatLog.MaxLineLength - 1 : ChatLog.MaxLineLength)];
         GetComponent<NetView>()?.RPC(RemoteCalls.SendChatRemote, RpcTarget.All, new SendChatRemoteArgs(ourName ?? "", text, team, isTeamChat));
     }
 

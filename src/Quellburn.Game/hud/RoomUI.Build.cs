@@ -191,8 +191,10 @@ public sealed partial class RoomUI
 
     /// <summary>
     /// The ten touch buttons, placed from the fire button's position as on the 1000-pixel-wide screen the
-    /// lobby sets up, and kept at that distance from the bottom-right corner on other widths (scaling the
-    /// absolute positions would push the right-hand buttons off a wider screen).
+    /// lobby sets up. On other widths the buttons of the fire hand keep their distance from the
+    /// bottom-right corner (scaling the absolute positions would push them off a wider screen), and the
+    /// crouch button, which sits by the movement stick, keeps its distance from the bottom-left corner:
+    /// anchored to the right it would drift into the notices in the middle.
     /// </summary>
     void BuildButtons(float CW)
     {
@@ -200,12 +202,14 @@ public sealed partial class RoomUI
         float Right(float xOnLayout) => CW - (ButtonLayoutWidth - xOnLayout);
         var corner = new Vector2(1, 0);
 
-        void Make(ActionButton b, string backName, float backSize, Sprite? back, Vector2 at, string iconName, float iconSize, Sprite? icon, float hit)
+        void Make(ActionButton b, string backName, float backSize, Sprite? back, Vector2 at, string iconName, float iconSize, Sprite? icon, float hit,
+            bool leftHand = false)
         {
+            var anchor = leftHand ? Vector2.Zero : corner;
             b.background = Image(backName, back, Color.white);
-            Place(b.background, corner, corner, new(backSize, backSize), at);
+            Place(b.background, anchor, corner, new(backSize, backSize), at);
             b.icon = Image(iconName, icon, Color.white);
-            Place(b.icon, corner, corner, new(iconSize, iconSize), at + new Vector2(-2, 2));
+            Place(b.icon, anchor, corner, new(iconSize, iconSize), at + new Vector2(-2, 2));
             b.mainArea = new Rect(CW - at.X, at.Y, hit, hit);
         }
 
@@ -222,13 +226,31 @@ public sealed partial class RoomUI
         aimButton.mainArea = new Rect(CW - aimAt.X - 45, aimAt.Y - 45, 90, 90);
 
         Make(jumpButton, "Jump button background", 100, navigationButton, new(Right(FX * 1.235f), FY - 60), "Jump button icon", 95, jumpIcon, 90);
-        Make(crouchButton, "Crounch button background", 80, navigationButton, new(Right(FX * 0.435f), FY * 0.05f + 30), "Crounch button icon", 75, crouchIcon, 90);
+        Make(crouchButton, "Crounch button background", 80, navigationButton, new(FX * 0.435f, FY * 0.05f + 30), "Crounch button icon", 75, crouchIcon, 90, leftHand: true);
         Make(c4Button, "C4 button background", 80, C4IconBack, new(Right(FX * 1.025f), FY * 0.01f + 5), "C4 button icon", 75, C4Icon, 90);
         Make(GrenadeButton, "Grenadebutton background", 50, navigationButton, new(Right(FX * 1.109f), FY + 202.5f), "Grenadebutton icon", 45, GrenadeIcon, 90);
         Make(FlashButton, "FlashButton background", 50, navigationButton, new(Right(FX * 1.0235f), FY + 202.5f), "FlashButton icon", 45, FlashIcon, 90);
         Make(DiffuseButton, "Diffuse button background", 80, C4IconBack, new(Right(FX * 1.025f), FY + 135), "Diffuse button icon", 75, DiffuseIcon, 90);
         Make(switchWeaponButton, "Switch Weapon Background", 85, navigationButton, new(Right(FX * 0.75f + 110), FY * 0.01f + 3), "Switch Weapon icon", 80, switchWeaponIcon, 85);
     }
+
+    /// <summary>Each button's hit square follows its background after the window changed width.</summary>
+    void RefreshHitAreas(int W)
+    {
+        foreach (var b in Buttons)
+        {
+            if (b.background is not { IsDestroyed: false } back) continue;
+            var p = back.rectTransform.position;
+            float s = b.mainArea.width;
+            b.mainArea = ReferenceEquals(b, aimButton) ? new Rect(W - p.X - 45, p.Y - 45, s, s) : new Rect(W - p.X, p.Y, s, s);
+        }
+    }
+
+    /// <summary>The ten buttons, in the order they are built.</summary>
+    IEnumerable<ActionButton> Buttons => new[]
+    {
+        fireButton, reloadButton, aimButton, jumpButton, crouchButton, c4Button, GrenadeButton, FlashButton, DiffuseButton, switchWeaponButton,
+    };
 
     static readonly Color Transparent = new(1, 1, 1, 0);
 
@@ -302,6 +324,7 @@ public sealed partial class RoomUI
         builtFor = new Vector2Int(W, H);
         foreach (var (rt, anchored) in anchoredAtBuild)
             if (!rt.IsDestroyed) rt.anchoredPosition = anchored;
+        RefreshHitAreas(W);
         var size = new Vector2(W / 2, H / 8.5f);
         if (killedShowText is not null) killedShowText.rectTransform.sizeDelta = size;
         if (KillText is not null) KillText.rectTransform.sizeDelta = size;

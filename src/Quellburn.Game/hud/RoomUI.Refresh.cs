@@ -46,6 +46,8 @@ public sealed partial class RoomUI
         PlantAndDefuseButtons(p);
         BombBanner(dt);
         Notices(p);
+        TouchControlsShown();
+        TouchStep(dt);
     }
 
     void PlayerPart(PlayerNetwork? p, float dt)
@@ -352,10 +354,14 @@ public sealed partial class RoomUI
     void Notices(PlayerNetwork? p)
     {
         string b74 = xml?.button74 ?? "", b75 = xml?.button75 ?? "", b76 = xml?.button76 ?? "", b77 = xml?.button77 ?? "", b86 = xml?.button86 ?? "";
+        // Only a player with a team comes back into this match: a spectator's countdown leads nowhere,
+        // and between rounds nobody buys.
+        bool willPlay = rc!.meTeam is 1 or 2 && rc.currentGameStatus == 0 && !rc.leavingRoom;
 
-        respawnTimeText.SetText(rc!.currentRespawnTime < 0 ? "" : b74 + rc.currentRespawnTime.ToString(Inv) + b75);
+        respawnTimeText.SetText(rc.currentRespawnTime < 0 || !willPlay ? "" : b74 + rc.currentRespawnTime.ToString(Inv) + b75);
 
-        if (p is not null && rc.timeToPurchase < 1)
+        bool offered = p is { playerKilled: false } ? rc.timeToPurchase >= 1 : willPlay && (p is null || rc.timeToPurchase >= 1);
+        if (!offered)
         {
             if (shopBuyT is not null) shopBuyT.enabled = false;
             buyMenuText.SetText("");
@@ -370,6 +376,9 @@ public sealed partial class RoomUI
         }
         SetShown(shieldRes, p is not null && rc.timeToShield > 0);
     }
+
+    /// <summary>The buy notice is on screen (a tap on it opens the buy menu).</summary>
+    bool BuyNoticeShown => buyMenuText.mainText is { text.Length: > 0 };
 
     // ---- blinks ----
 

@@ -12,6 +12,8 @@ public sealed class LobbyAutoStart : Component
     public string gameMode = "";
     public string mapName = "";
     public bool createNow;
+    /// <summary>Room to create or join by name; empty keeps the lobby's made-up name.</summary>
+    public string roomName = "";
 
     protected override void Update()
     {
@@ -21,6 +23,7 @@ public sealed class LobbyAutoStart : Component
         if (mode >= 0) cm.selectedGameMode = mode;
         int map = Array.FindIndex(cm.availableMaps, m => m.mapName == mapName);
         if (map >= 0) cm.selectedMap = map;
+        if (roomName.Length > 0) cm.roomName = roomName;
         if (createNow) cm.CreateRoom();
         else
         {

@@ -108,7 +108,7 @@ public sealed partial class RoomController
         int old = lives.TeamOf(player.ID);
         lives.SeenTeam(player.ID, team);
         if (old < 0 || old == team) return;
-        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID);
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID, RespawnDue);
         else lives.Withhold(player.ID);
         if (IsMaster) JoinedTeam(player, team);
     }
@@ -116,8 +116,17 @@ public sealed partial class RoomController
     /// <summary>Every peer: an avatar died; it is owed a new life where the mode respawns.</summary>
     public void AvatarDied(int actor)
     {
-        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor);
+        if (currentGameMode != GameModes.Normal || InTeamsBesides(actor) == 0) lives.Owe(actor, RespawnDue);
     }
+
+    /// <summary>
+    /// When a life owed now may be taken, on the shared clock: the respawn countdown waits a second per step
+    /// from <see cref="waitBeforeRespawn"/> down to 1 (game time, which never runs ahead of the clock). Three
+    /// of those seconds are left as room for uneven delivery and for a clock still settling under load.
+    /// </summary>
+    float RespawnDue => SharedClock + (waitBeforeRespawn - 1) - RespawnSlack;
+
+    const float RespawnSlack = 3f;
 
     static int InTeamsBesides(int actor) =>
         Network.playerList.Count(p => p.ID != actor && p.customProperties.GetInt(PlayerKeys.Team) is 1 or 2);

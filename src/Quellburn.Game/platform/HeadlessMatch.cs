@@ -114,7 +114,35 @@ public static class HeadlessMatch
             var p = me?.customProperties;
             w.WriteLine(string.Create(inv, $"{(me?.name ?? ctx.Name).Trim(),-12} {p?.GetInt(PlayerKeys.Team) ?? 0,4} {p?.GetInt(PlayerKeys.Kills) ?? 0,5} {p?.GetInt(PlayerKeys.Deaths) ?? 0,6} {cash,6}"));
         }
-        w.WriteLine(string.Create(inv, $"match mode={o.Mode} peers={r.Peers.Count} status={r.Status} teamA={r.TeamA} teamB={r.TeamB}"));
+        string rounds = "";
+        if (o.Mode == GameModes.Normal)
+        {
+            var t = Rounds(r);
+            w.WriteLine(string.Create(inv,
+                $"rounds played={t.All.Count} plants={r.Peers.Max(p => p.Get<BombState>().Plants)} teamA_won={t.WonA} teamB_won={t.WonB} drawn={t.Count(RoundEnd.Drawn)} time={t.Count(RoundEnd.Time)} elimination={t.Count(RoundEnd.Elimination)} bomb={t.Count(RoundEnd.Bomb)} defused={t.Count(RoundEnd.Defused)} matches={t.Matches} scores_add_up={(t.AddsUp ? "yes" : "no")}"));
+            rounds = string.Create(inv, $" rounds_bomb={t.Count(RoundEnd.Bomb)} rounds_defused={t.Count(RoundEnd.Defused)}");
+        }
+        w.WriteLine(string.Create(inv, $"match mode={o.Mode} peers={r.Peers.Count} status={r.Status} teamA={r.TeamA} teamB={r.TeamB}{rounds}"));
+    }
+
+    /// <summary>The "NORMAL" rounds of a headless match, as the masters recorded them, checked against the room's round wins.</summary>
+    public sealed record RoundTally(IReadOnlyList<RoundResults.Entry> All, int WonA, int WonB, int Matches, bool AddsUp)
+    {
+        public int Count(RoundEnd how) => All.Count(e => e.How == how);
+    }
+
+    public static RoundTally Rounds(Result r)
+    {
+        var all = r.Peers.SelectMany(p => RoundResults.Of(p).Entries).ToList();
+        int wonA = all.Count(e => e.Winner == 1), wonB = all.Count(e => e.Winner == 2);
+        // A side reaching 12 ends a match and the round wins start again from 0.
+        int lastMatchEnd = all.FindLastIndex(e => e.TeamAWins > 11 || e.TeamBWins > 11);
+        var current = all.Skip(lastMatchEnd + 1).ToList();
+        int matches = all.Count(e => e.TeamAWins > 11 || e.TeamBWins > 11);
+        bool addsUp = current.Count(e => e.Winner == 1) == r.Room.GetInt(RoomKeys.TeamANormalScore)
+            && current.Count(e => e.Winner == 2) == r.Room.GetInt(RoomKeys.TeamBNormalScore)
+            && all.All(e => e.Winner is 0 or 1 or 2);
+        return new RoundTally(all, wonA, wonB, matches, addsUp);
     }
 
     static string Format(object? v) => v switch

@@ -39,7 +39,8 @@ public sealed partial class FPSWeapon
     /// <summary>Puts the bomb down at the model's plant point.</summary>
     public void C4Shoot()
     {
-        if (C4 is not null)
+        // One bomb a round: a late or repeated replay puts down no second one.
+        if (C4 is not null && !Context.Get<BombState>().PlantedThisRound)
         {
             var at = C4Throw ?? transform;
             C4.Instantiate(at.position, transform.rotation).SetActive(true);

@@ -47,6 +47,14 @@ public sealed partial class PlayerNetwork
             lastBodyPart = values[1];
         }
         if (!Network.isMasterClient) return;
+        // An avatar made without a life (no health given) is no shooter either; the master's own running
+        // health is the truth here, the table may not have caught up.
+        if (!fixedAmount && Rc is { } r && NetSession.Of(Context).Player(killerID) is { } shooter
+            && r.tally.Current(shooter.customProperties, killerID, PlayerKeys.PlayerHP, absent: 100) <= 0)
+        {
+            Log.Line($"Hit on {MeName} refused: {killerID} has no health");
+            return;
+        }
         if (!fixedAmount && Rc is { } rc && !rc.hitBudget.Take(killerID, weapons![values[0]], Time.time))
         {
             Log.Line($"Hit on {MeName} refused: more hits from {killerID} than the weapon fires");

@@ -144,7 +144,7 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
         RestartCoroutine(nameof(MoveON), MoveON());
 
         // Full health only for a life the match owes the player: another avatar heals nobody.
-        bool freshLife = owner is null || (Rc?.lives.TakeLife(owner.ID) ?? true);
+        bool freshLife = owner is null || (Rc?.lives.TakeLife(owner.ID, (float)Network.time) ?? true);
         if (Network.isMasterClient && owner is not null)
         {
             if (freshLife)

@@ -171,10 +171,11 @@ public sealed partial class PlayerWeapons : Component
 
     // The bomb has no slot: once it is in hand any slot request counts, even the one last made, so the
     // weapon keys and the switch button always bring a gun back (the carrier's first key press too).
+    // The marker is one no fresh avatar starts with (0), so the next spawn still draws its slot 1.
     void OutOfSlots()
     {
-        previousWeaponIndex = 0;
-        GameSettings.switchWeaponIndex = 0;
+        previousWeaponIndex = -1;
+        GameSettings.switchWeaponIndex = -1;
     }
 
     // Only an owned grenade or flashbang can be taken: the entries before them stand for "none".
@@ -213,11 +214,43 @@ public sealed partial class PlayerWeapons : Component
     }
 
     /// <summary>A remote copy fires the weapon in hand once.</summary>
-    public void FireRemote() => currentSelectedWeapon?.Fire();
+    // The owner began a plant and has not abandoned it: its next shot is the put-down.
+    bool plantingRemote;
 
-    public void FireRemoteC4() => currentSelectedWeapon?.C4Fire();
+    /// <summary>
+    /// A remote copy fires the weapon in hand once. The weapon in hand follows the state stream, which can
+    /// lag the reliable calls: a put-down always uses the bomb, and a stale bomb in hand never turns a gun's
+    /// shot into a plant.
+    /// </summary>
+    public void FireRemote()
+    {
+        if (plantingRemote && FireRemoteBomb()) return;
+        var w = currentSelectedWeapon;
+        if (w?.wSettings?.fireType == FireType.C4) return;
+        w?.Fire();
+    }
 
-    public void IdleRemoteC4() => currentSelectedWeapon?.C4idle();
+    bool FireRemoteBomb()
+    {
+        plantingRemote = false;
+        var bomb = C4.Count > selectedC4 && selectedC4 >= 0 ? C4[selectedC4].thirdPersonWeapon : null;
+        if (bomb is null) return false;
+        SwitchWeapon(bomb, false);
+        bomb.Fire();
+        return true;
+    }
+
+    public void FireRemoteC4()
+    {
+        plantingRemote = true;
+        currentSelectedWeapon?.C4Fire();
+    }
+
+    public void IdleRemoteC4()
+    {
+        plantingRemote = false;
+        currentSelectedWeapon?.C4idle();
+    }
 
     public void ReloadRemoteCopy() => currentSelectedWeapon?.ReloadNetworkSync();
 

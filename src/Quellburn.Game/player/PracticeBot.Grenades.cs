@@ -9,7 +9,7 @@ namespace Quellburn.Game;
 public sealed partial class PracticeBot
 {
     /// <summary>Shortest and longest distance a bot throws at.</summary>
-    public float throwMin = 7f, throwMax = 22f;
+    public float throwMin = 6f, throwMax = 28f;
     /// <summary>Seconds between a bot's throws at the least.</summary>
     public float throwPause = 8f;
     /// <summary>Spots farther than this are not worth the walk.</summary>
@@ -32,7 +32,7 @@ public sealed partial class PracticeBot
             if (d < throwMin || d > throwMax || seenFor < reactionTime) return false;
             // Not every chance is taken: a bot that always threw at once would be a machine.
             nextThrow = Time.time + Rand.Range(1f, 3f);
-            if (Rand.value > 0.5f) return false;
+            if (Rand.value > 0.7f) return false;
             throwing = true;
             throwAt = target.transform.position;
             throwUntil = Time.time + 3f;

@@ -6,7 +6,8 @@ namespace Quellburn.Game;
 /// <summary>
 /// A practice opponent. It plays through the same blackboard inputs a touch player leaves: stick, look,
 /// fire, reload, crouch and jump; it picks the smaller team, roams towards enemies, and aims with a
-/// human reaction time and an error that shrinks while it tracks.
+/// human reaction time and an error that shrinks while it tracks. In "NORMAL" it also plays the bomb
+/// (PracticeBot.Bomb.cs).
 /// </summary>
 [StepOrder(StepOrders.Input)]
 public sealed partial class PracticeBot : Component
@@ -39,15 +40,23 @@ public sealed partial class PracticeBot : Component
         if (rc is null) return;
         if (ChooseTeam(rc)) return;
         var me = rc.ourPlayer;
-        if (!rc.HasAvatar || me is null || me.playerKilled) { target = null; return; }
+        if (!rc.HasAvatar || me is null || me.playerKilled)
+        {
+            target = null;
+            ForgetBombWork();
+            return;
+        }
         GameSettings.menuOpened = false;
         rc.showScoreBoard = false;
         Shop(rc, me);
 
         var eye = me.playerWeapons?.playerCamera?.position ?? me.transform.position + new Vector3(0, 1.65f, 0);
         PickTarget(rc, me, eye);
+        if (BombWork(rc)) return;
         if (Throwing(me, eye)) { }
         else if (target is not null) Engage(me, eye);
+        else if (Objective(rc, me) is { } goal) Walk(me, eye, goal);
+        else if (guarding) Guard(rc, me, eye);
         else if (!SeekGrenade(rc, me, eye)) Roam(rc, me);
         Unstick(me);
     }
@@ -187,6 +196,12 @@ public sealed partial class PracticeBot : Component
             GameSettings.moveDirection = new Vector2(0, 1);
             return;
         }
+        // Bomb rounds are played over the whole map: there the bot finds its way; elsewhere it heads straight on.
+        if (rc.currentGameMode == GameModes.Normal)
+        {
+            Walk(me, eye, nearest.transform.position);
+            return;
+        }
         Look(me, eye, nearest.transform.position + new Vector3(0, 1.65f, 0), Vector2.Zero);
         GameSettings.moveDirection = new Vector2(0, 1);
     }
@@ -202,6 +217,7 @@ public sealed partial class PracticeBot : Component
             stuckTimer = 0;
             wanderUntil = Time.time + Rand.Range(1f, 2f);
             wander = new Vector2(Rand.Range(-1f, 1f) > 0 ? 1.5f : -1.5f, 1f);
+            replanAt = 0;
             if (Time.time > nextJump)
             {
                 nextJump = Time.time + 2f;

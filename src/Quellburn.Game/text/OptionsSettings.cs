@@ -40,6 +40,8 @@ public sealed partial class OptionsSettings : Component
 
     void ApplyQuality() => Context.Screen.qualityLevel = selectedQuality;
 
+    public const string TouchControlsLabel = "Touch controls";
+
     xmlReader? Texts => cm is not null ? cm.xml : rc?.xml;
 
     protected override void OnGUI()
@@ -85,6 +87,17 @@ public sealed partial class OptionsSettings : Component
         mouseSensitivity = GUI.HorizontalSlider(new Rect(15, 195, 175, 25), mouseSensitivity, MinSensitivity, MaxSensitivity);
         GameSettings.mouseSensitivity = mouseSensitivity;
         GUI.Label(new Rect(210, 187, 300, 25), mouseSensitivity.ToString("f2", CultureInfo.InvariantCulture));
+
+        // On a desktop the touch controls are hidden until asked for; the choice is kept at once.
+        if (TouchMode.Of(Context).HideWithoutTouchScreen)
+        {
+            bool touch = Prefs.GetInt(TouchMode.PrefsKey) == 1;
+            if (GUI.Toggle(new Rect(15, 230, 185, 25), touch, TouchControlsLabel) != touch)
+            {
+                Click();
+                Prefs.SetInt(TouchMode.PrefsKey, touch ? 0 : 1);
+            }
+        }
 
         if (GUI.Button(new Rect(210, 230, 125, 25), xml?.button19 ?? ""))
         {

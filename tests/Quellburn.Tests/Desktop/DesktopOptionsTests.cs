@@ -64,6 +64,8 @@ public class DesktopOptionsTests
         Assert.Equal(("flash", 240), o.ThrowAt);
         Assert.True(o.NoSplash);
         Assert.False(DesktopOptions.Parse([], out _)!.NoSplash);
+        Assert.True(DesktopOptions.Parse(["--touch"], out _)!.Touch);
+        Assert.False(DesktopOptions.Parse([], out _)!.Touch);
     }
 
     [Fact]
@@ -98,7 +100,17 @@ public class DesktopOptionsTests
             new Quellburn.Desktop.Input.ScriptStep.Text("hello there"), new Quellburn.Desktop.Input.ScriptStep.Shot("a.png"),
             new Quellburn.Desktop.Input.ScriptStep.Quit(),
         }, o!.Script);
-        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text" })
+        var fingers = DesktopOptions.Parse(["--input", "ended; touch 3 150 400; move 3 210 355.5; lift 3; texts t.txt"], out error)!.Script;
+        Assert.Null(error);
+        Assert.Equal(new Quellburn.Desktop.Input.ScriptStep[]
+        {
+            new Quellburn.Desktop.Input.ScriptStep.Ended(),
+            new Quellburn.Desktop.Input.ScriptStep.Finger(3, 150, 400, Quellburn.Engine.TouchPhase.Began),
+            new Quellburn.Desktop.Input.ScriptStep.Finger(3, 210, 355.5f, Quellburn.Engine.TouchPhase.Moved),
+            new Quellburn.Desktop.Input.ScriptStep.Finger(3, 0, 0, Quellburn.Engine.TouchPhase.Ended),
+            new Quellburn.Desktop.Input.ScriptStep.Texts("t.txt"),
+        }, fingers);
+        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text", "touch 1 2", "touch -1 5 5", "lift", "ended now" })
         {
             Assert.Null(DesktopOptions.Parse(["--input", "match; " + bad], out error));
             Assert.Contains(bad, error);

@@ -21,6 +21,22 @@ public class InputBackendTests
         Assert.Equal(KeyCode.Mouse1, KeyMap.MouseButton(1));
     }
 
+    [Theory]
+    [InlineData(false, true, false, false)] // a plain desktop: the held mouse is a mouse
+    [InlineData(true, true, false, true)]   // the touch option: the held mouse is finger 0
+    [InlineData(true, false, false, false)]
+    [InlineData(false, false, true, true)]  // real touch points are always fingers
+    [InlineData(true, true, true, true)]
+    public void Only_real_touch_points_or_the_mouse_under_the_touch_option_are_fingers(bool mouseAsFinger, bool held, bool realPoint, bool finger)
+    {
+        var pointer = new Vector2(10, 20);
+        (int, Vector2)[] real = realPoint ? [(5, new Vector2(300, 200))] : [];
+        var contacts = RaylibInput.Contacts(real, mouseAsFinger, held, pointer);
+        Assert.Equal(finger, contacts.Count > 0);
+        if (realPoint) Assert.Equal(5, contacts[0].Id);
+        else if (finger) Assert.Equal((0, pointer), contacts[0]);
+    }
+
     [Fact]
     public void ContactsBecomeTouchesWithPhases()
     {

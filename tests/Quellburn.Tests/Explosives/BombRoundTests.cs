@@ -132,8 +132,11 @@ public class BombRoundTests
         Assert.True(x.Rig.RunUntil(() => Status(x.B) == 1, 4));
         Assert.Equal(winsA + 1, RoomProps(x.B).GetInt(RoomKeys.TeamANormalScore));
         Assert.Contains(RoundResults.Of(x.A).Entries, e => e.How == RoundEnd.Defused && e.Winner == 1);
-        // The next round begins with a carrier and no bomb.
+        // The next round begins with a carrier and no bomb, and the last carrier starts with a gun in hand.
         Assert.True(x.Rig.RunUntil(() => Status(x.B) == 0, 6));
+        Assert.True(x.Rig.RunUntil(() => AvatarOf(x.B, x.B) is not null, 1));
+        x.Rig.Run(0.2);
+        Assert.Equal(FireType.Pistol, Held(x.B));
         x.Rig.Run(0.5);
         Assert.All(x.All, p => Assert.Equal(" Bravo ", In(p, () => GameSettings.C4Who)));
         Assert.All(x.All, p => Assert.False(State(p).Diffuse || State(p).C4on));

@@ -141,6 +141,13 @@ public class GrenadeMatchTests
         // Nobody is hurt by a flashbang.
         foreach (var p in x.All) Assert.Equal(100, Hp(p, x.B));
         Assert.Equal(0, x.B.Log.Count(FlashBang.BlockedLog));
+
+        // Killed while blinded: the screen clears at once, the effect stops for good.
+        x.DropGrenade(x.A, new Vector3(0, 0.1f, 7));
+        x.Rig.Run(1);
+        Assert.True(AvatarOf(x.B, x.B)!.playerKilled);
+        Assert.Equal(0f, hud.alpha);
+        Assert.False(Blind(x.B).enabled);
     }
 
     [Fact]

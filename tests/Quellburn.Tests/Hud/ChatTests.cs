@@ -39,9 +39,8 @@ public class ChatTests
     static void Say(MatchRig rig, PeerContext ctx, string text, KeyCode open = KeyCode.T)
     {
         Key(rig, ctx, open, open.ToString().ToLowerInvariant());
-        ctx.Input.ReportText(text);
-        rig.Sim.Step();
-        Key(rig, ctx, KeyCode.Return);
+        // The last letters and Enter in one frame, as a quick typist leaves them: the letters still go out.
+        Key(rig, ctx, KeyCode.Return, text);
         rig.Run(0.2);
     }
 

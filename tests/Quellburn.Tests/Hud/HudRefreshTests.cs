@@ -124,7 +124,11 @@ public class HudRefreshTests
     public void The_respawn_notice_shows_zero_and_hides_at_minus_one(int seconds, bool shown)
     {
         var rig = new HudRig();
-        rig.In(() => rig.Rc.currentRespawnTime = seconds);
+        rig.In(() =>
+        {
+            rig.Rc.meTeam = 1; // a player waiting to come back
+            rig.Rc.currentRespawnTime = seconds;
+        });
         rig.Frame();
         var x = rig.Ui.xml!;
         string expected = shown ? x.button74 + seconds + x.button75 : "";
@@ -132,15 +136,38 @@ public class HudRefreshTests
         Assert.Equal(expected, rig.Text("RrespawnTimeTextShadow"));
     }
 
+    [Theory]
+    [InlineData("spectating with a countdown", 0, 0)]
+    [InlineData("round-end overview", 1, 1)]
+    [InlineData("match-end overview", 2, 3)]
+    public void Notices_that_do_not_apply_stay_off(string moment, int team, int status)
+    {
+        var rig = new HudRig(mode: GameModes.Normal);
+        rig.In(() =>
+        {
+            rig.Rc.meTeam = team;
+            rig.Rc.currentGameStatus = status;
+            rig.Rc.currentRespawnTime = 5;
+        });
+        rig.Frame();
+        Assert.True(rig.Text("RrespawnTimeText") == "", moment);
+        Assert.True(rig.Text("BuyMenuText") == "", moment);
+        Assert.False(rig.Find("BuyIcon")!.GetComponent<UiImage>()!.enabled, moment);
+    }
+
     [Fact]
     public void Buy_and_protection_notices_follow_the_buy_time()
     {
         var rig = new HudRig();
-        rig.In(() => rig.Rc.timeToShield = 3);
+        rig.In(() =>
+        {
+            rig.Rc.meTeam = 1;
+            rig.Rc.timeToShield = 3;
+        });
         rig.Frame();
         var x = rig.Ui.xml!;
         Assert.NotEqual("", x.button76);
-        // Not yet spawned: only the buy hint, no counts, the icon on, no protection.
+        // In a team, not yet spawned: only the buy hint, no counts, the icon on, no protection.
         Assert.Equal(x.button76 + "\n\n", rig.Text("BuyMenuText"));
         Assert.True(rig.Find("BuyIcon")!.GetComponent<UiImage>()!.enabled);
         Assert.Equal("", rig.Text("ShieldText"));

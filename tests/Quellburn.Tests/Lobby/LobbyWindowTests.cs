@@ -170,6 +170,15 @@ public class LobbyWindowTests
         return hit / (float)n;
     }
 
+    static float Dark((byte R, byte G, byte B)[,] px, int x0, int y0, int x1, int y1)
+    {
+        int n = 0, hit = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+                if (Math.Max(px[x, y].R, Math.Max(px[x, y].G, px[x, y].B)) < 35) hit++;
+        return hit / (float)n;
+    }
+
     [WindowFact]
     public void A_player_opens_the_shop_with_B_and_buys_a_primary_with_clicks()
     {
@@ -181,8 +190,75 @@ public class LobbyWindowTests
         Assert.True(Slate(shots["open"], 460, 120, 700, 160) > 0.5f, "no buy window after B");
         // The SMG rows: MAC-10 1400 $ and MP5 1500 $ in green, the P-90 and M249 beyond the cash.
         Assert.True(PriceGreen(shots["smgs"], 600, 130, 690, 160) > 0.05f, "the MAC-10's price is not shown as affordable");
+        // The MAC-10's picture, drawn from its model: near-black gun metal on the slate row, which has none.
+        Assert.True(Dark(shots["smgs"], 480, 105, 630, 180) > 0.05f, "no weapon picture in the first row");
+        Assert.True(Dark(shots["smgs"], 640, 112, 700, 128) < 0.01f, "the row itself is dark");
         Assert.Contains("Bought MP5 for 1500 $", output);
         Assert.True(Slate(shots["bought"], 460, 120, 700, 160) < 0.3f, "the buy window stayed open after the purchase");
+    }
+
+    /// <summary>Desktop programs started together, each with its own preferences; waits for all and returns their folders.</summary>
+    static List<string> RunTogether(params string[][] argSets)
+    {
+        var dirs = new List<string>();
+        var running = new List<(Process P, Task<string> Out, Task<string> Err)>();
+        try
+        {
+            foreach (var args in argSets)
+            {
+                string dir = Path.Combine(Path.GetTempPath(), "quellburn-lobby-" + Guid.NewGuid().ToString("N"));
+                Directory.CreateDirectory(dir);
+                dirs.Add(dir);
+                var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+                {
+                    WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true,
+                };
+                start.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
+                start.Environment["HOME"] = dir;
+                start.ArgumentList.Add(DesktopDll());
+                foreach (var a in args) start.ArgumentList.Add(a);
+                var process = Process.Start(start)!;
+                running.Add((process, process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync()));
+            }
+            foreach (var (process, output, errors) in running)
+            {
+                if (!process.WaitForExit(TimeSpan.FromMinutes(2))) { process.Kill(true); Assert.Fail("a desktop program did not finish"); }
+                Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+            }
+            return dirs;
+        }
+        finally
+        {
+            foreach (var (process, _, _) in running) process.Dispose();
+        }
+    }
+
+    [WindowFact]
+    public void A_chat_line_typed_with_t_reaches_the_other_players_screen_under_their_name()
+    {
+        using var relay = Quellburn.Net.Server.UdpRelayHost.TryStart(0, System.Net.IPAddress.Loopback, Quellburn.Game.GameRelayOptions.Create())!;
+        string server = $"127.0.0.1:{relay.Port}";
+        var dirs = RunTogether(
+            // Bob watches: what his screen shows 14 s into the match, well inside the line's 25 s.
+            ["--server", server, "--name", "Bob", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
+                "--input", "match; wait 14; texts bob.txt; shot bob.png; quit"],
+            // Alice types once both are in: the All Chat key, the words, Enter.
+            ["--server", server, "--name", "Alice", "--mode", "TDM", "--room", "ChatYard", "--team", "1",
+                "--input", "match; wait 8; key T; text meet at the bridge; key Return; wait 2; texts alice.txt; quit"]);
+        try
+        {
+            Assert.Equal(1, relay.Server.RoomCount);
+            var bob = File.ReadAllLines(Path.Combine(dirs[0], "bob.txt"));
+            Assert.Contains(bob, l => l == " Alice : meet at the bridge");
+            Assert.DoesNotContain(bob, l => l.StartsWith(" Bob :", StringComparison.Ordinal));
+            Assert.Contains(File.ReadAllLines(Path.Combine(dirs[1], "alice.txt")), l => l == " Alice : meet at the bridge");
+            Assert.True(File.Exists(Path.Combine(dirs[0], "bob.png")));
+        }
+        finally
+        {
+            foreach (var d in dirs)
+                try { Directory.Delete(d, true); } catch (IOException) { }
+        }
     }
 }
 

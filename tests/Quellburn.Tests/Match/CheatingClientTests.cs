@@ -88,20 +88,35 @@ public class CheatingClientTests
         Assert.InRange(hurt, 1, 99);
 
         // Bravo drops its avatar and makes another one at once, without dying or any round starting.
-        In(b, () =>
-        {
-            var rc = Rc(b)!;
-            Network.Destroy(rc.ourPlayer!.gameObject);
-            rc.ourPlayer = Network.Instantiate(ContentNames.Player, new Vector3(20, 0, 2), Quaternion.Identity)!.GetComponent<PlayerNetwork>();
-        });
+        Respawn(b);
         rig.Run(0.5);
         Assert.NotNull(AvatarOf(a, b));
         foreach (var p in new[] { a, b }) Assert.Equal(hurt, Hp(p, b));
 
-        // The honest path still gives full health: a death, the countdown, the respawn.
+        // Killed, Bravo skips the countdown and makes its next avatar at once: it comes without health
+        // and cannot hurt anyone.
         In(a, () => AvatarOf(a, b)!.ApplyDamage(new[] { 2, 0, 0 }));
-        Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && Hp(a, b) == 100, 8));
+        rig.Run(0.3);
+        int dead = Hp(a, b);
+        Assert.True(dead <= 0);
+        Respawn(b);
+        rig.Run(0.5);
+        Assert.Equal(dead, Hp(a, b));
+        In(b, () => AvatarOf(b, a)!.ApplyDamage(new[] { 2, 0, 0 }));
+        rig.Run(0.3);
+        Assert.Equal(100, Hp(a, a));
+
+        // The countdown's own respawn gets full health, as it always did.
+        Assert.True(rig.RunUntil(() => Hp(a, b) == 100, 7));
+        Assert.NotNull(AvatarOf(a, b));
     }
+
+    static void Respawn(PeerContext cheater) => In(cheater, () =>
+    {
+        var rc = Rc(cheater)!;
+        if (rc.HasAvatar) Network.Destroy(rc.ourPlayer!.gameObject);
+        rc.ourPlayer = Network.Instantiate(ContentNames.Player, new Vector3(20, 0, 2), Quaternion.Identity)!.GetComponent<PlayerNetwork>();
+    });
 
     [Fact]
     public void Hits_from_a_spectator_a_team_mate_or_past_the_fire_rate_are_not_applied()

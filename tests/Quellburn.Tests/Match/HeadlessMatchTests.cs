@@ -18,4 +18,21 @@ public class HeadlessMatchTests
         Assert.True(r.TeamA + r.TeamB > 0, "nobody was killed");
         Assert.All(r.Peers, p => Assert.NotEmpty(p.Scenes.FindObjectOfType<RoomController>()!.actionWeaponsReports));
     }
+
+    [Fact]
+    public void Bots_play_bomb_rounds_plant_and_defuse_and_every_round_result_adds_up_with_the_scores()
+    {
+        var text = new StringWriter();
+        var r = HeadlessMatch.Run(new HeadlessOptions(Peers: 4, Mode: GameModes.Normal, Seconds: 240), text);
+        var lines = text.ToString().TrimEnd().Split('\n');
+        Assert.Matches(@"^match mode=NORMAL peers=4 status=\d teamA=\d+ teamB=\d+ rounds_bomb=\d+ rounds_defused=\d+$", lines[^1].TrimEnd());
+        var t = HeadlessMatch.Rounds(r);
+        Assert.True(t.AddsUp, lines[^2]);
+        Assert.True(t.All.Count >= 3, lines[^2]);
+        // Every peer saw each bomb its master counted as planted, exploded or defused.
+        int plants = r.Peers.Max(p => p.Get<BombState>().Plants);
+        Assert.True(plants > 0, "no bot ever planted");
+        Assert.InRange(t.Count(RoundEnd.Bomb) + t.Count(RoundEnd.Defused), 1, plants);
+        Assert.All(r.Peers, p => Assert.Equal(plants, p.Get<BombState>().Plants));
+    }
 }
