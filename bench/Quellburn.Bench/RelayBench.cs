@@ -11,7 +11,8 @@ namespace Quellburn.Bench;
 /// Relay throughput and latency: rooms of 16 players on loopback, each streaming its avatar record at 20 per
 /// second and sending one remote call per second to the others; then the same load through a bare LiteNetLib
 /// forwarder, for the ratio.
-/// Options: --rooms N (50), --players N (16), --seconds S (10, measured), --workers N.
+/// Options: --rooms N (50), --players N (16), --seconds S (10, measured), --workers N, --referees (a referee
+/// in every room running the match, and the game's rooms, avatars and records).
 /// </summary>
 public sealed class RelayBench : IBenchmark
 {
@@ -20,7 +21,8 @@ public sealed class RelayBench : IBenchmark
 
     public int Run(string[] args)
     {
-        if (args is ["--serve", ..]) return RelayProcess.Serve();
+        if (args is ["--serve", ..]) return RelayProcess.Serve(args.Contains("--referees"));
+        bool referees = args.Contains("--referees");
         int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         var ci = CultureInfo.InvariantCulture;
@@ -29,7 +31,7 @@ public sealed class RelayBench : IBenchmark
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         try
         {
-            return Measure(rooms, size, seconds, workers, ci);
+            return Measure(rooms, size, seconds, workers, ci, referees);
         }
         finally
         {
@@ -37,14 +39,14 @@ public sealed class RelayBench : IBenchmark
         }
     }
 
-    static int Measure(int rooms, int size, int seconds, int workers, CultureInfo ci)
+    static int Measure(int rooms, int size, int seconds, int workers, CultureInfo ci, bool referees)
     {
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {Environment.ProcessorCount} cores");
 
         double ourRecords, ourCalls, ourIn, busyPct, downBytes, upBytes, bytesPerRecord, ourP50, ourP99;
-        using (var relay = RelayProcess.Start())
-        using (var load = new RelayLoad(relay.Port, rooms, size, workers, clock))
+        using (var relay = RelayProcess.Start(referees))
+        using (var load = new RelayLoad(relay.Port, rooms, size, workers, clock, gameRooms: referees))
         {
             if (!load.Start(60))
             {

@@ -9,8 +9,20 @@ namespace Quellburn.Bench;
 /// Our relay under the game's load: rooms of players, each streaming one avatar record at the send rate and
 /// sending one remote call per second to the others, all on loopback in this process.
 /// </summary>
-sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Stopwatch clock) : IDisposable
+/// <param name="gameRooms">
+/// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
+/// encoding), so that a relay's referees run real matches; the room's referee then holds actor 1.
+/// </param>
+sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false) : IDisposable
 {
+    int FirstActor => gameRooms ? 2 : 1;
+
+    RoomOptions RoomOptionsFor() => !gameRooms ? new RoomOptions { MaxPlayers = (byte)playersPerRoom } : new RoomOptions
+    {
+        MaxPlayers = (byte)playersPerRoom,
+        CustomRoomProperties = new PropertyTable { ["MapName"] = "Kiln", ["GameMode"] = "TDM", ["SpecMode"] = "CLOSE", ["RoundDuration"] = 600f },
+    };
+
     sealed class Player
     {
         public required NetClient Client;
@@ -83,7 +95,7 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
                 {
                     lock (p)
                     {
-                        if (p.Client.IsConnected && p.Client.JoinOrCreateRoom($"room{p.Room}", new RoomOptions { MaxPlayers = (byte)playersPerRoom })) break;
+                        if (p.Client.IsConnected && p.Client.JoinOrCreateRoom($"room{p.Room}", RoomOptionsFor())) break;
                     }
                     if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
                     Thread.Sleep(1);
@@ -99,8 +111,8 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
         foreach (var p in players)
             lock (p)
             {
-                if (p.Client.LocalPlayer!.ActorNumber != p.Index % playersPerRoom + 1) throw new InvalidOperationException("unexpected actor order");
-                p.Client.Instantiate("PlayerCT", new Vector3(p.Index, 0, 0), Quaternion.Identity);
+                if (p.Client.LocalPlayer!.ActorNumber != p.Index % playersPerRoom + FirstActor) throw new InvalidOperationException("unexpected actor order");
+                p.Client.Instantiate(gameRooms ? "Player" : "PlayerCT", new Vector3(p.Index, 0, 0), Quaternion.Identity);
                 p.NextCallAt = clock.Elapsed.TotalSeconds + 1 + (double)p.Index / players.Count;
             }
         while (players.Any(p => Locked(p, c => c.CurrentRoom!.PlayerCount < playersPerRoom || c.Objects.Count < playersPerRoom)))
@@ -130,6 +142,13 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
                 sentMicros[slot] = RelayLatency.NowMicros(clock);
                 Volatile.Write(ref sentTick[slot], tick);
                 float t = (float)(tick % 100000) * 0.001f;
+                if (gameRooms)
+                {
+                    // The game's header: five values, tagged vector, vector, int, bool, int.
+                    w.WriteByte(5);
+                    w.WriteByte(2 | 2 << 2 | 0 << 4 | 1 << 6);
+                    w.WriteByte(0);
+                }
                 w.WriteVector3(new Vector3(p.Index + t, 1.5f, -t));
                 w.WriteVector3(new Vector3(p.Index, 1.7f, 10 - t));
                 w.WriteInt((int)(tick / 50 % 12));
@@ -141,7 +160,7 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
             {
                 recordsIn[worker * 8]++;
                 long tick = sendTimeMs;
-                int slot = (roomBase + sender - 1) * Ring + (int)((uint)sendTimeMs % Ring);
+                int slot = (roomBase + sender - FirstActor) * Ring + (int)((uint)sendTimeMs % Ring);
                 if (Volatile.Read(ref sentTick[slot]) == tick) latency[worker].Add(RelayLatency.NowMicros(clock) - sentMicros[slot]);
             };
             c.RemoteCallReceived += call =>

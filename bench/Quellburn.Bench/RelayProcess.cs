@@ -25,11 +25,12 @@ sealed class RelayProcess : IDisposable
 
     public int Port { get; }
 
-    public static RelayProcess Start()
+    /// <param name="referees">The relay hosts a referee in every room, with the game's rules, as the dedicated server does.</param>
+    public static RelayProcess Start(bool referees = false)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         bool viaHost = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var psi = new ProcessStartInfo(exe, viaHost ? $"\"{typeof(RelayProcess).Assembly.Location}\" relay --serve" : "relay --serve")
+        var psi = new ProcessStartInfo(exe, (viaHost ? $"\"{typeof(RelayProcess).Assembly.Location}\" relay --serve" : "relay --serve") + (referees ? " --referees" : ""))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -83,10 +84,12 @@ sealed class RelayProcess : IDisposable
     }
 
     /// <summary>The child's side: serve on an ephemeral loopback port until told to quit.</summary>
-    public static int Serve()
+    public static int Serve(bool referees = false)
     {
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        using var host = UdpRelayHost.TryStart(0, IPAddress.Loopback, new RelayServerOptions { ExemptLoopback = true });
+        var options = new RelayServerOptions { ExemptLoopback = true };
+        using var refereeHost = referees ? Quellburn.Game.GameRelayOptions.HostReferees(Quellburn.Game.GameRelayOptions.Apply(options)) : null;
+        using var host = UdpRelayHost.TryStart(0, IPAddress.Loopback, options);
         if (host is null) return 1;
         Console.WriteLine($"port {host.Port}");
         while (Console.ReadLine() is { } line && line != "quit")

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Quellburn.Desktop;
+using Quellburn.Desktop.Rendering;
 using Quellburn.Engine;
 
 namespace Quellburn.Bench;
 
-/// <summary>Frame time of the desktop renderer: the demo arena with 16 walking soldiers at 1000 x 562, no frame cap.</summary>
+/// <summary>Frame time of the desktop renderer: Brinegate with 16 soldiers walking, aiming and firing at 1000 x 562, no frame cap, against the same scene drawn naively.</summary>
 public sealed class RenderBenchmark : IBenchmark
 {
     static readonly string[] WindowArgs = { "--width", "1000", "--height", "562" };
@@ -38,28 +39,40 @@ public sealed class RenderBenchmark : IBenchmark
         else MapScene.Build(ctx, map, soldiers);
         Console.WriteLine($"scene={(map == "demo" ? "demo arena" : map)} soldiers={soldiers}");
         ctx.Screen.qualityLevel = quality;
-        int gcAtWarmup = 0;
+        // The same scene drawn the plain way afterwards: one draw call per part, nothing merged or instanced.
+        int naiveFrames = Math.Max(60, frames / 2), naiveStart = warmup + frames, naiveEnd = naiveStart + warmup + naiveFrames;
+        int gcAtWarmup = 0, collections = 0;
+        RenderStats stats = default;
         host.AfterEachFrame = n =>
         {
             if (n == warmup) gcAtWarmup = GC.CollectionCount(0);
-            return n < warmup + frames;
+            if (n == naiveStart)
+            {
+                collections = GC.CollectionCount(0) - gcAtWarmup;
+                stats = host.Renderer.LastStats;
+                host.Renderer.Naive = true;
+            }
+            return n < naiveEnd;
         };
         host.Run();
-        int collections = GC.CollectionCount(0) - gcAtWarmup;
 
-        var times = host.FrameSeconds.Skip(warmup).Select(s => s * 1000.0).ToArray();
-        if (times.Length == 0) { Console.WriteLine("render: no frames measured"); return 1; }
+        var all = host.FrameSeconds.Select(s => s * 1000.0).ToArray();
+        var times = all.Skip(warmup).Take(frames).ToArray();
+        var naive = all.Skip(naiveStart + warmup).Take(naiveFrames).ToArray();
+        if (times.Length == 0 || naive.Length == 0) { Console.WriteLine("render: no frames measured"); return 1; }
         Array.Sort(times);
         double mean = times.Average();
         double p50 = times[times.Length / 2];
         double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
-        var stats = host.Renderer.LastStats;
-        var phases = host.PhaseSeconds.Skip(warmup).ToArray();
+        double naiveMean = naive.Average();
+        var phases = host.PhaseSeconds.Skip(warmup).Take(frames).ToArray();
         double renderMs = phases.Average(p => p.Render) * 1000, presentMs = phases.Average(p => p.Present) * 1000;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene_submit_ms={renderMs:F2} present_ms={presentMs:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={times.Length} mean_ms={mean:F2} p50_ms={p50:F2} draw_calls={stats.DrawCalls} static_chunks={stats.StaticChunks} dynamic_drawn={stats.DynamicDrawn} dynamic_culled={stats.DynamicCulled} static_rebuilds={host.Renderer.StaticRebuilds} gen0_collections={collections}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render fps={1000.0 / mean:F1} frame_ms_p99={p99:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"naive frames={naive.Length} mean_ms={naiveMean:F2} fps={1000.0 / naiveMean:F1} draw_calls={host.Renderer.LastStats.DrawCalls}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render fps={1000.0 / mean:F1} frame_ms_p99={p99:F2} vs_naive={naiveMean / mean:F2}"));
         return 0;
     }
 }

@@ -8,7 +8,7 @@ namespace Quellburn.Bench;
 public sealed class SimBenchmark : IBenchmark
 {
     public string Name => "sim";
-    public string Description => "headless match cost per frame (--peers N, --mode M, --seconds S)";
+    public string Description => "headless match cost per frame (--peers N, --mode M, default NORMAL, --seconds S, default 240)";
 
     /// <summary>One frame at 60 frames per second.</summary>
     public const double FrameBudgetMs = 1000.0 / 60;
@@ -16,13 +16,15 @@ public sealed class SimBenchmark : IBenchmark
     public int Run(string[] args)
     {
         int peers = IntArg(args, "--peers", 8);
-        string mode = StringArg(args, "--mode", GameModes.Tdm);
-        float seconds = IntArg(args, "--seconds", 60);
+        // The bomb rounds by default: they have the most going on (grenades, the planted bomb, the bots' paths).
+        string mode = StringArg(args, "--mode", GameModes.Normal);
+        float seconds = IntArg(args, "--seconds", 240);
         var (sim, _) = HeadlessMatch.Start(new HeadlessOptions(peers, mode, Seconds: seconds));
         sim.Run(10); // everybody joined, spawned and fighting
         var warmBursts = Bursts(sim);
         int frames = (int)(seconds / HeadlessMatch.FrameSeconds);
         var samples = new double[frames];
+        var bombSamples = new List<double>();
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
@@ -30,6 +32,7 @@ public sealed class SimBenchmark : IBenchmark
             long t0 = Stopwatch.GetTimestamp();
             sim.Step();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (sim.Peers[0].Get<BombState>().C4on) bombSamples.Add(samples[i]);
             if (i % 30 == 0) ArmBots(sim);
         }
         total.Stop();
@@ -42,6 +45,11 @@ public sealed class SimBenchmark : IBenchmark
         var (grenades, flashes) = Bursts(sim);
         // Each throw bursts once on every peer.
         Console.WriteLine(string.Create(inv, $"explosives thrown_grenades={(grenades - grenadesBefore) / (double)peers:0.#} thrown_flashbangs={(flashes - flashesBefore) / (double)peers:0.#}"));
+        if (mode == GameModes.Normal)
+        {
+            double bombMean = bombSamples.Count > 0 ? bombSamples.Average() : 0;
+            Console.WriteLine(string.Create(inv, $"bomb plants={sim.Peers[0].Get<BombState>().Plants} frames_ticking={bombSamples.Count} frame_ms_ticking={bombMean:0.000}"));
+        }
         // A frame of all peers against the 60 Hz budget of one desktop frame.
         double budgetPct = mean / FrameBudgetMs * 100;
         Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000} budget_pct={budgetPct:0.0} alloc_kb_per_frame={allocKb:0.0}"));

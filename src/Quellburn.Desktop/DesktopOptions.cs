@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool Touch { get; private set; }
     /// <summary>Start in the lobby without the splash screen.</summary>
     public bool NoSplash { get; private set; }
+    /// <summary>No house cards between lobby visits, whatever the preference says.</summary>
+    public bool NoInterstitials { get; private set; }
+    /// <summary>The embedded relay hosts no referees: the first player of a room is its master.</summary>
+    public bool NoReferee { get; private set; }
     /// <summary>Scripted throw for pictures and checks: at this frame the local player throws (needs --team).</summary>
     public (string Kind, int Frame)? ThrowAt { get; private set; }
     /// <summary>Renderer check scene when the game does not start: "arena" (default), "weapons" or "axes".</summary>
@@ -55,14 +59,17 @@ public sealed class DesktopOptions
           --lang N               language index
           --width W --height H   window size (default 1000 x 562)
           --screenshot FILE      save a PNG of the window after --frames N frames (default 120) and exit
-          --demo arena|weapons|axes  scene shown while the game has none (renderer checks)
+          --demo arena|weapons|axes|soldiers[:WEAPON]  scene shown while the game has none (renderer checks; soldiers: a staged fight in first person)
           --bots N               add N practice bots to the room
           --mode NORMAL|TDM|FFA  game mode of the room this client creates (default TDM)
           --map NAME             map of that room (default: the mode's usual map)
           --team 0|1|2           join that team at once (0 spectates) instead of choosing
           --input SCRIPT         play scripted input, steps separated by ';':
-                                 match; wait S; key NAME; click X Y; text WORDS; shot FILE; quit
+                                 match; wait S; key/hold/release NAME; place X Y Z YAW PITCH;
+                                 click X Y; text WORDS; shot FILE; quit
           --no-splash            start in the lobby without the splash screen
+          --no-interstitials     show no house cards between lobby visits
+          --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger
           --room NAME            create or join the room of this name (with --team or --bots)
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
@@ -75,6 +82,10 @@ public sealed class DesktopOptions
         """;
 
     /// <summary>Parses <paramref name="args"/>; on a bad option returns null and the reason in <paramref name="error"/>.</summary>
+    // "soldiers:NAME" holds a known weapon model in the view.
+    static bool IsSoldiersDemo(string demo) =>
+        demo.StartsWith("soldiers:", StringComparison.Ordinal) && Quellburn.Game.Content.WeaponModels.Names.Contains(demo[9..]);
+
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions { Raw = args.ToArray() };
@@ -93,16 +104,18 @@ public sealed class DesktopOptions
             {
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
+                case "--no-interstitials": o.NoInterstitials = true; break;
+                case "--no-referee": o.NoReferee = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--room":
                     o.Room = Next();
                     if (string.IsNullOrWhiteSpace(o.Room) || o.Room.Length > 64) { error = "--room needs a room name"; return null; }
                     break;
                 case "--throw":
-                    var spec = (Next() ?? "").Split('@');
-                    if (spec.Length != 2 || spec[0] is not ("grenade" or "flash") || !TryInt(spec[1], 1, 1_000_000, out int at))
+                    var parts = (Next() ?? "").Split('@');
+                    if (parts.Length != 2 || parts[0] is not ("grenade" or "flash") || !TryInt(parts[1], 1, 1_000_000, out int at))
                     { error = "--throw needs grenade@FRAME or flash@FRAME"; return null; }
-                    o.ThrowAt = (spec[0], at);
+                    o.ThrowAt = (parts[0], at);
                     break;
                 case "--server":
                     if (!TryEndpoint(Next(), out var host, out int port)) { error = "--server needs HOST:PORT with a port from 1 to 65535"; return null; }
@@ -139,7 +152,8 @@ public sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.Demo = Next() ?? "";
-                    if (o.Demo is not ("arena" or "weapons" or "axes")) { error = "--demo is arena, weapons or axes"; return null; }
+                    if (o.Demo is not ("arena" or "weapons" or "axes" or "soldiers") && !IsSoldiersDemo(o.Demo))
+                    { error = "--demo is arena, weapons, axes or soldiers[:WEAPON]"; return null; }
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }

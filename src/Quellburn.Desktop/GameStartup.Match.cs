@@ -19,7 +19,10 @@ public static partial class GameStartup
 
         var (address, port) = ConnectRelay(host, options);
         NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
-        ctx.Get<ExternalLinks>().opener = OpenInBrowser;
+        ctx.Get<ExternalLinks>().opener = SystemOpener.Find();
+        ctx.Get<AppQuit>().quit = host.RequestStop;
+        SystemOpener.SetUpSharing(ctx);
+        if (options.NoInterstitials) HouseCards.Of(ctx).disabledByOption = true;
         ApplyOptions(ctx, options);
         // The splash comes before the lobby, unless the command line goes straight into a room.
         bool straightIn = options.Team is not null || options.Bots is > 0 || options.Raw.Contains("--mode") || options.Map.Length > 0;
@@ -34,17 +37,24 @@ public static partial class GameStartup
     static (string Address, int Port) ConnectRelay(DesktopHost host, DesktopOptions options)
     {
         if (options.ServerHost is { } server) return (server, options.ServerPort);
-        var relay = EmbeddedRelay.StartOrConnect(options: GameRelayOptions.Create());
+        var relayOptions = GameRelayOptions.Create();
+        var referees = options.NoReferee ? null : GameRelayOptions.HostReferees(relayOptions);
+        var relay = EmbeddedRelay.StartOrConnect(options: relayOptions);
         if (relay.Host is { } started)
         {
-            host.Context.Log.Write($"Relay started on {relay.Address}:{relay.Port}");
-            host.Backends.Add(new StopOnUnload(started));
+            host.Context.Log.Write($"Relay started on {relay.Address}:{relay.Port}{(referees is null ? "" : " with referees")}");
+            host.Backends.Add(new StopOnUnload(started, referees));
         }
+        else referees?.Dispose();
         return (relay.Address, relay.Port);
     }
 
-    sealed class StopOnUnload(UdpRelayHost relay) : IDesktopBackend
+    sealed class StopOnUnload(UdpRelayHost relay, RefereeHost? referees) : IDesktopBackend
     {
-        public void Unload() => relay.Dispose();
+        public void Unload()
+        {
+            relay.Dispose();
+            referees?.Dispose();
+        }
     }
 }

@@ -20,6 +20,7 @@ public static partial class GameStartup
         {
             var player = new GameObject("Player input");
             player.AddComponent<KeyboardMouseControls>();
+            player.AddComponent<NetOverlay>();
             if (options.Team is int team) player.AddComponent(new AutoTeamChoice { team = team });
             if (options.ThrowAt is { } t) player.AddComponent(new ScriptedThrow
             {
@@ -51,17 +52,5 @@ public static partial class GameStartup
         ctx.Prefs.SetString("PlayerName", name);
         if (!ctx.Prefs.HasKey("SelectedLanguages")) ctx.Prefs.SetInt("SelectedLanguages", 0);
         if (!ctx.Prefs.HasKey("SelectedFrom")) ctx.Prefs.SetInt("SelectedFrom", 0);
-    }
-
-    static void OpenInBrowser(string url)
-    {
-        try
-        {
-            using var _ = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(url) { UseShellExecute = true });
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Console.WriteLine($"Could not open {url}: {ex.Message}");
-        }
     }
 }

@@ -26,6 +26,9 @@ public static partial class GameStartup
         {
             case "weapons": DemoScene.BuildWeaponRack(ctx); break;
             case "axes": DemoScene.BuildAxes(ctx); break;
+            case var d when d.StartsWith("soldiers", StringComparison.Ordinal):
+                DemoSoldiers.Build(ctx, d.Length > 9 ? d[9..] : "AK47");
+                break;
             default: DemoScene.Build(ctx, soldiers: 16); break;
         }
     }

@@ -5,9 +5,9 @@ using Quellburn.Net.Server;
 namespace Quellburn.Server;
 
 /// <summary>Command line of the dedicated relay.</summary>
-public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool ExemptLoopback, bool Help)
+public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool ExemptLoopback, bool Help, bool NoReferee = false)
 {
-    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback]";
+    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback] [--no-referee]";
 
     public static ServerArgs Parse(string[] args)
     {
@@ -29,6 +29,7 @@ public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, in
                 "--calls-per-second" => result with { CallsPerSecond = Number(1, 100000) },
                 "--states-per-second" => result with { StatesPerSecond = Number(1, 100000) },
                 "--exempt-loopback" => result with { ExemptLoopback = true },
+                "--no-referee" => result with { NoReferee = true },
                 "-h" or "--help" => result with { Help = true },
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };

@@ -93,7 +93,7 @@ public sealed unsafe class RaylibAudio : IDisposable
                         playing[voice.Id] = native;
                     }
                     seen.Add(voice.Id);
-                    var (volume, pan) = AudioMix.Hear(source, voice, listener, system.volume);
+                    var (volume, pan) = AudioMix.Hear(source, voice, listener, system.VolumeFor(source));
                     Apply(native, volume, pan, source.pitch, system.pause);
                 }
             }

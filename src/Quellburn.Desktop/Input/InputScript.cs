@@ -13,6 +13,11 @@ public abstract record ScriptStep
     public sealed record Wait(float Seconds) : ScriptStep;
     /// <summary>Press and release a key.</summary>
     public sealed record Key(KeyCode Code) : ScriptStep;
+    /// <summary>Press a key and keep it down (until <see cref="Release"/>).</summary>
+    public sealed record Hold(KeyCode Code) : ScriptStep;
+    public sealed record Release(KeyCode Code) : ScriptStep;
+    /// <summary>Put the local player's avatar at a point, facing a yaw, the view pitched (positive looks up).</summary>
+    public sealed record Place(Vector3 At, float Yaw, float Pitch) : ScriptStep;
     /// <summary>A left click at a window pixel (top-left origin).</summary>
     public sealed record Click(float X, float Y) : ScriptStep;
     public sealed record Text(string Typed) : ScriptStep;
@@ -35,7 +40,7 @@ public abstract record ScriptStep
 /// </summary>
 public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost host) : IDesktopBackend
 {
-    public const string Help = "match; wait S; key NAME; click X Y; text WORDS; shot FILE; touch ID X Y; move ID X Y; lift ID; texts FILE; ended; quit";
+    public const string Help = "match; wait S; key NAME; hold NAME; release NAME; place X Y Z YAW PITCH; click X Y; text WORDS; shot FILE; touch ID X Y; move ID X Y; lift ID; texts FILE; ended; quit";
 
     int index;
     float waited;
@@ -63,6 +68,10 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
                 "quit" when rest.Length == 0 => new ScriptStep.Quit(),
                 "wait" when parts.Length == 1 && Number(parts[0]) is { } s && s >= 0 && s <= 3600 => new ScriptStep.Wait(s),
                 "key" when parts.Length == 1 && Enum.TryParse<KeyCode>(parts[0], true, out var code) && Enum.IsDefined(code) => new ScriptStep.Key(code),
+                "hold" when parts.Length == 1 && Enum.TryParse<KeyCode>(parts[0], true, out var held) && Enum.IsDefined(held) => new ScriptStep.Hold(held),
+                "release" when parts.Length == 1 && Enum.TryParse<KeyCode>(parts[0], true, out var let) && Enum.IsDefined(let) => new ScriptStep.Release(let),
+                "place" when parts.Length == 5 && parts.Select(Number).ToArray() is { } n && n.All(v => v is { } f && MathF.Abs(f) <= 10000)
+                    => new ScriptStep.Place(new Vector3(n[0]!.Value, n[1]!.Value, n[2]!.Value), n[3]!.Value, n[4]!.Value),
                 "click" when parts.Length == 2 && Number(parts[0]) is { } x && Number(parts[1]) is { } y => new ScriptStep.Click(x, y),
                 "text" when rest.Length > 0 => new ScriptStep.Text(rest),
                 "shot" when rest.Length > 0 => new ScriptStep.Shot(rest),
@@ -123,6 +132,14 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
                 if (phase == 0) input.ReportKey(KeyCode.Mouse0, true);
                 if (phase == 1) input.ReportKey(KeyCode.Mouse0, false);
                 return ++phase == 3;
+            case ScriptStep.Hold h:
+                input.ReportKey(h.Code, true);
+                return true;
+            case ScriptStep.Release r:
+                input.ReportKey(r.Code, false);
+                return true;
+            case ScriptStep.Place p:
+                using (ctx.Enter()) return Place(p);
             case ScriptStep.Text t:
                 input.ReportText(t.Typed);
                 return true;
@@ -149,5 +166,21 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
             default:
                 return true;
         }
+    }
+
+    // Waits for a living local avatar, then moves it and turns its view.
+    static bool Place(ScriptStep.Place p)
+    {
+        var rc = GameSettings.rc;
+        if (rc is not { IsDestroyed: false, HasAvatar: true } || rc.ourPlayer is not { playerKilled: false } me) return false;
+        me.transform.position = p.At;
+        Quellburn.Engine.Physics.SyncTransforms();
+        if (me.GetComponent<FPSMouseLook>() is { } body)
+        {
+            body.originalRotation = Quaternion.Identity;
+            body.rotationX = p.Yaw;
+        }
+        if (me.playerWeapons?.playerCamera?.gameObject.GetComponent<FPSMouseLook>() is { } view) view.rotationY = p.Pitch;
+        return true;
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class SceneRenderer
         foreach (var r in ctx.Scenes.All<MeshRenderer>())
         {
             if (!r.isActiveAndEnabled) continue;
-            if (!r.isStatic) { dynamic.Add(r); continue; }
+            if (!r.isStatic || Naive) { dynamic.Add(r); continue; }
             staticSeen.Add(r);
             if (dirty) continue;
             if (!staticMembers.TryGetValue(r, out var known) || known.Version != r.transform.Version || known.Material != MaterialKey.Of(r.material)

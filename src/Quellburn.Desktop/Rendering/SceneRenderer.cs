@@ -41,6 +41,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Opaque dynamic parts are drawn instanced, by shape and pattern; off only to compare costs.</summary>
     public bool Instancing { get; set; } = true;
 
+    /// <summary>The plain way, for comparison only: one draw call per part, static parts unmerged, no instancing.</summary>
+    public bool Naive { get; set; }
+
     public void Render(PeerContext ctx, int width, int height)
     {
         frame++;
@@ -212,7 +215,7 @@ public sealed partial class SceneRenderer : IDisposable
                 transparent.Add((Vector3.DistanceSquared(centre, cameraPosition), r, null));
                 continue;
             }
-            if (Instancing && m.GetDeterminant() > 0)
+            if (Instancing && !Naive && m.GetDeterminant() > 0)
             {
                 float aspect = r.shape == PrimitiveShape.Capsule ? PrimitiveMeshes.QuantizeCapsuleAspect(MathX.Scale(r.size, r.transform.lossyScale)) : 0f;
                 var pattern = quality >= QualityLevels.PatternsFrom ? mat.pattern : SurfacePattern.Plain;

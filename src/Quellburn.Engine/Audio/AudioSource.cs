@@ -18,6 +18,8 @@ public sealed class AudioSource : Component
     public AudioClip? clip { get; set; }
     public bool playOnAwake { get; set; }
     public bool mute { get; set; }
+    /// <summary>A voice notice (announcer): heard under the notice volume instead of the effects volume.</summary>
+    public bool notice { get; set; }
 
     public float volume
     {

@@ -36,6 +36,25 @@ public sealed class AudioSystem
         set => volumeField = float.IsFinite(value) ? MathX.Clamp01(value) : 0;
     }
 
+    float effectsField = 1f, noticeField = 1f;
+
+    /// <summary>Scale of every sound that is not a voice notice (under the master volume).</summary>
+    public float effectsVolume
+    {
+        get => effectsField;
+        set => effectsField = float.IsFinite(value) ? MathX.Clamp01(value) : 0;
+    }
+
+    /// <summary>Scale of the voice notices (sources marked <see cref="AudioSource.notice"/>).</summary>
+    public float noticeVolume
+    {
+        get => noticeField;
+        set => noticeField = float.IsFinite(value) ? MathX.Clamp01(value) : 0;
+    }
+
+    /// <summary>Master volume times the group volume of <paramref name="source"/>.</summary>
+    public float VolumeFor(AudioSource source) => volumeField * (source.notice ? noticeField : effectsField);
+
     public bool pause { get; set; }
 
     public IReadOnlyList<AudioSource> Sources => sources;

@@ -358,16 +358,28 @@ public sealed partial class SceneManager
     /// <summary>Every object of the scene, depth first, including inactive ones.</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        var stack = new Stack<Transform>();
-        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].transform);
-        while (stack.Count > 0)
+        // Walks run every frame (radar, finds): their stacks are reused, one per walk in progress.
+        var stack = walks.Count > 0 ? walks.Pop() : new List<Transform>();
+        try
         {
-            var t = stack.Pop();
-            if (t.gameObject.IsDestroyed) continue;
-            yield return t.gameObject;
-            for (int i = t.children.Count - 1; i >= 0; i--) stack.Push(t.children[i]);
+            for (int i = roots.Count - 1; i >= 0; i--) stack.Add(roots[i].transform);
+            while (stack.Count > 0)
+            {
+                var t = stack[^1];
+                stack.RemoveAt(stack.Count - 1);
+                if (t.gameObject.IsDestroyed) continue;
+                yield return t.gameObject;
+                for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
+            }
+        }
+        finally
+        {
+            stack.Clear();
+            walks.Push(stack);
         }
     }
+
+    readonly Stack<List<Transform>> walks = new();
 
     // ---- instantiation ----
 

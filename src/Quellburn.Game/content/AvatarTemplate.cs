@@ -226,6 +226,12 @@ public static class AvatarTemplate
             var mesh = WeaponModels.Build(entry.Name);
             mesh.name = WeaponClips.ModelPath;
             mesh.transform.SetParent(g.transform, false);
+            if (entry.Fire is not (FireType.Knife or FireType.GRENADE_LAUNCHER or FireType.FlashBang or FireType.C4))
+            {
+                // A pair of pistols flashes at each muzzle in turn.
+                w.muzzleFlash = MuzzleFlashes.Add(mesh, entry.Fire == FireType.Dual ? 1 : 0);
+                if (entry.Fire == FireType.Dual) w.muzzleFlash2 = MuzzleFlashes.Add(mesh, -1);
+            }
             WeaponModels.SetLayer(mesh, layer);
             // The explosive leaves the hand when thrown: its body is hidden until the next draw.
             var body = mesh.transform.Find("Body")?.gameObject.GetComponent<MeshRenderer>();

@@ -41,7 +41,7 @@ public static class BombTemplates
         light.kind = LightKind.Point;
         light.color = new Color(1f, 0.12f, 0.08f);
         light.intensity = 1f;
-        light.range = 3.5f;
+        light.range = 5f;
         if (!ContentDetail.Visuals) return root;
 
         var mesh = WeaponModels.Build("C4");
@@ -53,9 +53,15 @@ public static class BombTemplates
         bomb.ledOff = new Material { name = "BombLampOff", color = new Color(0.3f, 0.04f, 0.03f) };
         var led = lamp.AddComponent<MeshRenderer>();
         led.shape = PrimitiveShape.Sphere;
-        led.size = new Vector3(0.035f);
+        led.size = new Vector3(0.05f);
         led.material = bomb.ledOff;
         bomb.led = led;
+        var halo = Child(lamp, "Glow", Vector3.Zero).AddComponent<MeshRenderer>();
+        halo.shape = PrimitiveShape.Sphere;
+        halo.size = new Vector3(0.22f);
+        halo.material = new Material { name = "BombLampGlow", color = new Color(1f, 0.2f, 0.12f, 0.35f), unlit = true };
+        halo.enabled = false;
+        bomb.glow = halo;
         return root;
     });
 

@@ -122,9 +122,35 @@ public static class EffectTemplates
         var g = new GameObject(name);
         g.AddComponent<BulletAutoDestroy>().timeOut = 5f;
         if (ContentDetail.Visuals)
+        {
             Particles(g, "Puff", 5, new(0.2f, 0.45f), new(0.5f, 1.5f), new(0.05f, 0.1f), 2f, color, color with { a = 0 }, drag: 2f, up: 0.3f);
+            // A hole in the wall for as long as the puff object lives; bodies move on, so blood leaves none.
+            if (name != WeaponEffects.Blood) BulletMark(g);
+        }
         return g;
     });
+
+    // The impact's up axis is the surface normal: a flat dark disc just off the surface, a lighter rim around it.
+    static (string Name, float Size, float Lift, Material Paint)[] MarkParts =>
+    [
+        ("Chip", 0.075f, 0.003f, new Material { name = "BulletChip", color = new Color(0.36f, 0.34f, 0.31f, 0.75f) }),
+        ("Hole", 0.032f, 0.005f, new Material { name = "BulletHole", color = new Color(0.05f, 0.05f, 0.05f, 1f) }),
+    ];
+
+    static void BulletMark(GameObject impact)
+    {
+        foreach (var (name, size, lift, paint) in MarkParts)
+        {
+            var m = new GameObject(name);
+            m.transform.SetParent(impact.transform, false);
+            m.transform.localPosition = new Vector3(0, lift, 0);
+            var r = m.AddComponent<MeshRenderer>();
+            r.shape = PrimitiveShape.Cylinder;
+            r.size = new Vector3(size, 0.002f, size);
+            r.material = paint;
+            r.castShadows = false;
+        }
+    }
 
     /// <summary>An ejected shell casing that bounces away and clinks.</summary>
     public static Prefab Casing(string name) => new(name, () =>

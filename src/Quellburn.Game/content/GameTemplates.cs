@@ -51,6 +51,7 @@ public static class GameTemplates
         g.AddComponent<BuyMenu>();
         g.AddComponent<OptionsSettings>();
         g.AddComponent<RoomUI>();
+        g.AddComponent<TouchLayoutApplier>();
         var rc = g.AddComponent<RoomController>();
         var sounds = PeerContext.Current.Get<Content.Sounds>();
         rc.cashRegisterSound = sounds.CashRegister;
@@ -67,6 +68,7 @@ public static class GameTemplates
         var announcer = new GameObject("Announcer");
         announcer.transform.SetParent(g.transform, false);
         rc.TessivarX = announcer.AddComponent<AudioSource>();
+        rc.TessivarX.notice = true;
         // The flashbang's ringing plays here, found by this name.
         var tessivar = new GameObject("Tessivar");
         tessivar.transform.SetParent(g.transform, false);

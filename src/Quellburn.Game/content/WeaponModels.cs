@@ -19,7 +19,11 @@ public static class WeaponModels
         new() { name = name, color = c, pattern = p, secondaryColor = second ?? c * 0.7f, patternScale = scale };
 
     static Material Steel => Mat("Gunmetal", new(0.2f, 0.2f, 0.22f), SurfacePattern.Metal, new(0.12f, 0.12f, 0.13f));
-    static Material Black => Mat("Polymer", new(0.09f, 0.09f, 0.1f));
+    // Polymer has a fine grain so a frame held up close reads as a moulded surface, not a flat box.
+    static Material Black => Mat("Polymer", new(0.11f, 0.11f, 0.12f), SurfacePattern.Noise, new(0.07f, 0.07f, 0.08f), 0.08f);
+    static Material Dark => Mat("Shadow", new(0.03f, 0.03f, 0.035f));
+    static Material GripTexture => Mat("Stippling", new(0.08f, 0.08f, 0.085f), SurfacePattern.Checker, new(0.13f, 0.13f, 0.14f), 0.02f);
+    static Material Edge => Mat("Edge", new(0.85f, 0.87f, 0.9f), SurfacePattern.Metal, new(0.7f, 0.72f, 0.75f));
     static Material Silver => Mat("Silver", new(0.62f, 0.63f, 0.66f), SurfacePattern.Metal, new(0.45f, 0.45f, 0.48f));
     static Material Wood => Mat("Wood", new(0.46f, 0.27f, 0.12f), SurfacePattern.Planks, new(0.3f, 0.17f, 0.07f), 0.3f);
     static Material Olive => Mat("Olive", new(0.3f, 0.34f, 0.22f));
@@ -81,7 +85,17 @@ public static class WeaponModels
         k.Box("Frame", new(0, 0.02f, length * 0.5f - 0.06f), new(w, 0.05f, length * 0.8f), frame);
         k.Box("Slide", new(0, 0.065f, length * 0.5f - 0.08f), new(w * 1.05f, 0.05f, length), slide);
         k.Box("TriggerGuard", new(0, -0.02f, 0.06f), new(0.02f, 0.04f, 0.08f), frame);
+        k.Box("Trigger", new(0, -0.005f, 0.045f), new(0.008f, 0.03f, 0.01f), Steel, new(15, 0, 0));
         k.Box("Sight", new(0, 0.095f, length - 0.12f), new(0.012f, 0.015f, 0.015f), Black);
+        k.Box("RearSight", new(0, 0.095f, -0.06f), new(w * 0.8f, 0.014f, 0.012f), Black);
+        // The slide's parts: grip serrations at the back, the ejection port, the barrel's crown at the front.
+        for (int i = 0; i < 4; i++)
+            k.Box($"Serration{i}", new(0, 0.067f, -0.085f + i * 0.018f), new(w * 1.09f, 0.04f, 0.006f), Dark);
+        k.Box("EjectionPort", new(w * 0.36f, 0.076f, 0.08f), new(w * 0.35f, 0.022f, 0.06f), Steel);
+        k.Cylinder("Muzzle", new(0, 0.065f, length - 0.075f), 0.022f, 0.012f, Dark);
+        k.Box("GripPanel", new(0, -0.07f, -0.02f), new(0.056f, 0.12f, 0.05f), GripTexture, new(12, 0, 0));
+        k.Box("MagazineBase", new(0, -0.152f, -0.038f), new(0.052f, 0.014f, 0.07f), Steel, new(12, 0, 0));
+        k.Box("Hammer", new(0, 0.08f, -0.1f), new(0.016f, 0.025f, 0.014f), Steel, new(-25, 0, 0));
     }
 
     static void DesertPistol(Kit k)
@@ -167,6 +181,14 @@ public static class WeaponModels
         k.Box("Handguard", new(0, 0.035f, front + 0.12f), new(0.065f, 0.075f, 0.24f), furniture);
         k.Cylinder("Barrel", new(0, 0.045f, front + barrel * 0.5f + 0.12f), 0.025f, barrel, Steel);
         k.Box("FrontSight", new(0, 0.1f, front + 0.2f), new(0.012f, 0.05f, 0.02f), Steel);
+        // The working parts that tell a rifle from a box: port and handle on the right, rear sight, trigger, vents.
+        k.Box("EjectionPort", new(0.036f, 0.055f, 0.04f), new(0.004f, 0.03f, 0.09f), Dark);
+        k.Box("ChargingHandle", new(0.045f, 0.06f, 0.12f), new(0.02f, 0.014f, 0.025f), Steel);
+        if (!carryRail && scope == 0) k.Box("RearSight", new(0, 0.095f, -0.02f), new(0.03f, 0.02f, 0.03f), Steel);
+        k.Box("TriggerGuard", new(0, -0.03f, 0.05f), new(0.02f, 0.012f, 0.08f), Steel);
+        k.Box("Trigger", new(0, -0.012f, 0.045f), new(0.008f, 0.03f, 0.01f), Steel, new(15, 0, 0));
+        for (int i = 0; i < 3; i++)
+            k.Box($"Vent{i}", new(0, 0.035f, front + 0.05f + i * 0.06f), new(0.067f, 0.02f, 0.025f), Dark);
         if (silencer) k.Cylinder("Silencer", new(0, 0.045f, front + barrel + 0.2f), 0.045f, 0.18f, Black);
         if (carryRail) k.Box("Rail", new(0, 0.095f, 0.08f), new(0.04f, 0.02f, 0.22f), Black);
         if (scope > 0) Scope(k, scope, 0.08f);
@@ -239,9 +261,16 @@ public static class WeaponModels
 
     static void Knife(Kit k)
     {
-        k.Box("Handle", new(0, 0, 0.02f), new(0.03f, 0.04f, 0.15f), Black);
+        k.Box("Handle", new(0, 0, 0.02f), new(0.03f, 0.04f, 0.15f), GripTexture);
+        // Finger grooves and a pommel make the grip; a bright edge and a dark fuller make the blade.
+        for (int i = 0; i < 3; i++)
+            k.Box($"Groove{i}", new(0, -0.018f, -0.02f + i * 0.04f), new(0.032f, 0.008f, 0.012f), Black);
+        k.Box("Pommel", new(0, 0, -0.06f), new(0.036f, 0.046f, 0.02f), Steel);
         k.Box("Guard", new(0, 0.005f, 0.1f), new(0.035f, 0.07f, 0.015f), Steel);
         k.Box("Blade", new(0, 0.012f, 0.27f), new(0.006f, 0.045f, 0.32f), Silver);
+        k.Box("Edge", new(0, -0.012f, 0.27f), new(0.004f, 0.006f, 0.32f), Edge);
+        k.Box("Fuller", new(0, 0.02f, 0.22f), new(0.007f, 0.008f, 0.18f), Steel);
+        k.Box("Spine", new(0, 0.035f, 0.23f), new(0.008f, 0.004f, 0.24f), Steel);
         k.Wedge("Tip", new(0, 0.012f, 0.45f), new(0.006f, 0.045f, 0.04f), Silver, new(180, 0, 0));
     }
 
@@ -252,6 +281,22 @@ public static class WeaponModels
         k.Cylinder("Fuse", new(0, round ? 0.1f : 0.135f, 0.05f), 0.04f, 0.05f, Silver, upright: true);
         k.Box("Lever", new(0, round ? 0.05f : 0.07f, -0.02f), new(0.02f, 0.14f, 0.015f), Silver, new(-15, 0, 0));
         k.Cylinder("Ring", new(0.035f, round ? 0.12f : 0.155f, 0.07f), 0.04f, 0.006f, Silver, upright: true);
+        if (round)
+        {
+            // A fragmentation body: a seam round the middle and a darker fuse collar.
+            k.Cylinder("Seam", new(0, 0, 0.05f), 0.163f, 0.012f, Mat("Seam", new(0.2f, 0.23f, 0.15f)), upright: true);
+            k.Cylinder("Collar", new(0, 0.075f, 0.05f), 0.06f, 0.02f, Steel, upright: true);
+        }
+        else
+        {
+            // A stun canister: a painted band, and the vent holes the bang escapes through.
+            k.Cylinder("Band", new(0, 0.03f, 0.05f), 0.113f, 0.03f, Mat("Band", new(0.85f, 0.72f, 0.15f)), upright: true);
+            for (int i = 0; i < 4; i++)
+            {
+                float a = i * MathF.PI / 2;
+                k.Box($"Vent{i}", new(MathF.Sin(a) * 0.055f, -0.03f, 0.05f + MathF.Cos(a) * 0.055f), new(0.018f, 0.03f, 0.018f), Dark, new(0, a * MathX.Rad2Deg, 0));
+            }
+        }
     }
 
     static void Bomb(Kit k)
@@ -263,6 +308,11 @@ public static class WeaponModels
         k.Box("Screen", new(0, 0.067f, 0.24f), new(0.12f, 0.005f, 0.05f), Mat("Display", new(0.3f, 0.8f, 0.3f)) );
         k.Box("Tape", new(0, 0, 0.06f), new(0.25f, 0.075f, 0.03f), Black);
         k.Box("Tape2", new(0, 0, 0.32f), new(0.25f, 0.075f, 0.03f), Black);
+        // A keypad under the display, and the wires from the panel into the charges.
+        for (int i = 0; i < 9; i++)
+            k.Box($"Key{i}", new(-0.03f + i % 3 * 0.03f, 0.068f, 0.15f + i / 3 * 0.022f), new(0.022f, 0.006f, 0.016f), Mat("Key", new(0.7f, 0.7f, 0.68f)));
+        k.Box("WireRed", new(0.08f, 0.05f, 0.13f), new(0.008f, 0.008f, 0.14f), Mat("WireRed", new(0.75f, 0.1f, 0.08f)), new(0, 25, 0));
+        k.Box("WireBlue", new(-0.08f, 0.05f, 0.13f), new(0.008f, 0.008f, 0.14f), Mat("WireBlue", new(0.12f, 0.25f, 0.75f)), new(0, -25, 0));
     }
 
     /// <summary>Adds child parts under one root.</summary>

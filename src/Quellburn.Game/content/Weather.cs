@@ -13,11 +13,12 @@ public static class Weather
     /// </summary>
     public static void Lightning(GameObject g, Color sky, Color flashSky)
     {
-        var script = new LightningScript { mainBackgroundColor = sky, lightningBackgroundColor = flashSky, minSize = 6f, maxSize = 14f };
+        var script = new LightningScript { mainBackgroundColor = sky, lightningBackgroundColor = flashSky, minSize = 12f, maxSize = 24f };
         var lightObject = Child(g, "LightningLight", new Vector3(0, 45, 20));
         var light = lightObject.AddComponent<Light>();
         light.kind = LightKind.Point;
-        light.color = new Color(0.85f, 0.88f, 1f);
+        // Dim on its own: the drawn intensity of 1 to 3 brightens the map without washing it out.
+        light.color = new Color(0.32f, 0.34f, 0.42f);
         light.range = 160f;
         light.enabled = false;
         script.lightObject = light;
@@ -46,11 +47,11 @@ public static class Weather
         for (int i = 0; i < 7; i++)
         {
             var next = at + new Vector3((float)(random.NextDouble() - 0.5) * 0.25f, -1f / 7, 0);
-            Segment(bolt, at, next, i < 3 ? 0.022f : 0.015f, m);
+            Segment(bolt, at, next, i < 3 ? 0.05f : 0.035f, m);
             if (i == 3)
             {
                 var fork = next + new Vector3((float)(random.NextDouble() - 0.5) * 0.4f, -0.22f, 0);
-                Segment(bolt, next, fork, 0.01f, m);
+                Segment(bolt, next, fork, 0.025f, m);
             }
             at = next;
         }

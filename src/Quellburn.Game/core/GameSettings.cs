@@ -56,7 +56,7 @@ public static partial class GameSettings
     /// <summary>A planted bomb is ticking.</summary>
     public static bool C4on { get => Bomb.C4on; set => Bomb.C4on = value; }
     /// <summary>The current round is decided.</summary>
-    public static bool TimeOff { get => State.TimeOff; set => State.TimeOff = value; }
+    public static bool TimeOff { get => RoundState.Of(PeerContext.Current).TimeOff; set => RoundState.Of(PeerContext.Current).TimeOff = value; }
     /// <summary>Show the bomb-carrier notice.</summary>
     public static bool ShowMessageBombMe { get => State.ShowMessageBombMe; set => State.ShowMessageBombMe = value; }
     /// <summary>Show the bomb-planted notice.</summary>

@@ -28,8 +28,6 @@ public sealed class GameSettingsState
     public int switchWeaponIndex;
     /// <summary>Kept for compatibility; nothing reads it.</summary>
     public bool refillingAmmo;
-    /// <summary>The current round is decided.</summary>
-    public bool TimeOff;
     /// <summary>Show the bomb-carrier notice.</summary>
     public bool ShowMessageBombMe;
     /// <summary>Show the bomb-planted notice.</summary>
@@ -146,7 +144,7 @@ public sealed class GameSettingsState
         lookDirection = Vector2.Zero;
         mobileFiring = mobileReloading = mobileAiming = mobileJumping = mobileCrounch = false;
         grenadeShoot = flashShoot = refillingAmmo = false;
-        TimeOff = ShowMessageBombMe = ShowBombPlace = C4CreateUI = AB = C4Fire = C4idle = false;
+        ShowMessageBombMe = ShowBombPlace = C4CreateUI = AB = C4Fire = C4idle = false;
         MoveOn = AnimOn = false;
         switchWeaponIndex = 1;
         cnst = random.Range(1111111, 9999999);

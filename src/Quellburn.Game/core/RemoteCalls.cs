@@ -55,8 +55,11 @@ public static class RemoteCalls
     public static string NameOf(int number) => Find(number)?.Name ?? $"#{number}";
 }
 
-/// <summary>A hit record (weapon index or fixed amount, body part, direction) and the attacker's actor number.</summary>
-public readonly record struct DamageRemoteArgs(int[] values, int killerID) : ICallArgs<DamageRemoteArgs>
+/// <summary>
+/// A hit record (weapon index or fixed amount, body part, direction), the attacker's actor number and the
+/// shared clock of the shot in milliseconds, wrapping (0: not stamped).
+/// </summary>
+public readonly record struct DamageRemoteArgs(int[] values, int killerID, int shotMs = 0) : ICallArgs<DamageRemoteArgs>
 {
     public const int MaxValues = 8;
 
@@ -64,9 +67,10 @@ public readonly record struct DamageRemoteArgs(int[] values, int killerID) : ICa
     {
         w.WriteInts(values);
         w.WriteInt(killerID);
+        w.WriteInt(shotMs);
     }
 
-    public static DamageRemoteArgs Read(ref CallReader r) => new(r.ReadInts(MaxValues), r.ReadInt());
+    public static DamageRemoteArgs Read(ref CallReader r) => new(r.ReadInts(MaxValues), r.ReadInt(), r.ReadInt());
 }
 
 /// <summary>The actor number of the player credited with a kill or a blast.</summary>

@@ -24,6 +24,8 @@ public sealed class C4 : Component, IRemoteCalls
     /// <summary>The small lamp on the bomb, lit while the light is.</summary>
     public MeshRenderer? led;
     public Material? ledOn, ledOff;
+    /// <summary>A soft halo round the lamp, drawn while it is lit.</summary>
+    public MeshRenderer? glow;
 
     // ---- run-time ----
     public Collider[] ArroundNear = Array.Empty<Collider>(), Arround = Array.Empty<Collider>();
@@ -127,6 +129,7 @@ public sealed class C4 : Component, IRemoteCalls
         if (c4point is not null) c4point.intensity += change;
         bool on = c4point is null ? change > 0 : c4point.intensity > 0.5f;
         if (led is not null && (on ? ledOn : ledOff) is { } m) led.material = m;
+        if (glow is not null) glow.enabled = on;
     }
 
     /// <summary>Every peer: the bomb goes off, hurting everybody near it, and the round is the terrorists'.</summary>

@@ -15,9 +15,16 @@ public sealed class KeyboardMouseControls : Component
     /// <summary>Stick deflection while the slow-walk key is held (below half means slow movement).</summary>
     public float slowWalk = 0.45f;
 
+    /// <summary>Default keys of the explosives; the player may rebind them.</summary>
     public const KeyCode GrenadeKey = KeyCode.Alpha4, FlashKey = KeyCode.Alpha5;
 
+    /// <summary>Longest a click waits for a pistol that is still cycling before the click is dropped.</summary>
+    public const float SemiAutoWait = 0.4f;
+
     bool firingWithKey;
+    // A pistol click in flight: the weapon it was made on, its shot timeline at the click, and when.
+    FPSWeapon? semiWeapon;
+    float semiMark, semiSince;
     // The Use key holds the plant or the defuse down, whichever it started.
     bool plantingWithKey, defusingWithKey;
 
@@ -47,6 +54,7 @@ public sealed class KeyboardMouseControls : Component
         {
             if (firingWithKey) GameSettings.mobileFiring = false;
             firingWithKey = false;
+            semiWeapon = null;
             ReleaseUse(rc);
             return;
         }
@@ -54,11 +62,13 @@ public sealed class KeyboardMouseControls : Component
         UseKey(rc!, keys[KeyBindings.Use]);
         // With the bomb in hand the fire button does nothing: the plant alone puts it down.
         bool bombInHand = HeldFireType(rc!) == FireType.C4;
-        if (Input.GetKeyDown(keys[KeyBindings.Fire]) && !bombInHand) { GameSettings.mobileFiring = true; firingWithKey = true; }
+        SemiAutoStep(rc!);
+        if (Input.GetKeyDown(keys[KeyBindings.Fire]) && !bombInHand) Press(rc!);
         if (Input.GetKeyUp(keys[KeyBindings.Fire]) && firingWithKey)
         {
             firingWithKey = false;
-            GameSettings.mobileFiring = false;
+            // A pistol click shorter than a frame of the weapon still fires its round.
+            if (semiWeapon is null) GameSettings.mobileFiring = false;
             // Releasing fire with a grenade in hand throws it.
             switch (HeldFireType(rc!))
             {
@@ -77,9 +87,40 @@ public sealed class KeyboardMouseControls : Component
         if (Input.GetKeyDown(keys[KeyBindings.SecondaryWeapon])) GameSettings.switchWeaponIndex = hasPrimary ? 2 : 1;
         if (Input.GetKeyDown(keys[KeyBindings.SpecialWeapon])) GameSettings.switchWeaponIndex = hasPrimary ? 3 : 2;
         // The explosives have no slot number: 4 and 5 draw them when carried, as their touch buttons do.
-        if (Input.GetKeyDown(GrenadeKey) && weapons is { selectedGrenade: PlayerWeapons.OwnedGrenade }) weapons.SwitchWeaponGrenade();
-        if (Input.GetKeyDown(FlashKey) && weapons is { selectedFlash: PlayerWeapons.OwnedFlash }) weapons.SwitchWeaponFlash();
+        var bound = PlayerOptions.Of(Context).keys;
+        if (Input.GetKeyDown(bound[KeyBindingSet.Grenade]) && weapons is { selectedGrenade: PlayerWeapons.OwnedGrenade }) weapons.SwitchWeaponGrenade();
+        if (Input.GetKeyDown(bound[KeyBindingSet.Flashbang]) && weapons is { selectedFlash: PlayerWeapons.OwnedFlash }) weapons.SwitchWeaponFlash();
     }
+
+    void Press(RoomController rc)
+    {
+        GameSettings.mobileFiring = true;
+        firingWithKey = true;
+        var w = rc.ourPlayer?.playerWeapons?.currentSelectedWeapon;
+        if (w is null) return;
+        // A new pull starts a new timeline: slots owed from an earlier burst are not fired now.
+        if (w.nextFireTime < Time.time) w.nextFireTime = Time.time - Time.deltaTime;
+        semiWeapon = IsSemiAuto(w) ? w : null;
+        semiMark = w.nextFireTime;
+        semiSince = Time.time;
+    }
+
+    // A pistol fires once per click: once its round has left (its timeline moved), the trigger is let go
+    // even while the button stays down; a click made while it still cycles waits briefly, then lapses.
+    void SemiAutoStep(RoomController rc)
+    {
+        if (semiWeapon is not { } w) return;
+        var current = rc.ourPlayer?.playerWeapons?.currentSelectedWeapon;
+        bool fired = w.nextFireTime != semiMark;
+        bool lapsed = Time.time - semiSince > SemiAutoWait;
+        if (current != w || fired || lapsed)
+        {
+            semiWeapon = null;
+            GameSettings.mobileFiring = false;
+        }
+    }
+
+    static bool IsSemiAuto(FPSWeapon w) => w.wSettings?.fireType is FireType.Pistol or FireType.Dual;
 
     void UseKey(RoomController rc, KeyCode use)
     {

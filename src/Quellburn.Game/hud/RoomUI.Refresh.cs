@@ -25,6 +25,11 @@ public sealed partial class RoomUI
 
     bool ScopeShown => sniperScope is not null && sniperScope.gameObject.activeSelf;
 
+    readonly HudView view = new();
+
+    /// <summary>What the HUD shows this frame, filled once at the start of its step.</summary>
+    public HudView View => view;
+
     protected override void Update()
     {
         if (rc is null || rc.IsDestroyed || mainCanvas is null) return;
@@ -32,16 +37,16 @@ public sealed partial class RoomUI
         float dt = Time.deltaTime;
         if (!float.IsFinite(dt) || dt < 0) dt = 0;
         var p = Player;
-        var selected = p?.playerWeapons?.currentSelectedWeapon;
-        var fire = selected?.wSettings?.fireType;
+        view.Fill(rc, p, xml);
+        var fire = view.Fire;
 
-        if (!rc.leavingRoom) PlayerPart(p, dt);
+        if (!view.LeavingRoom) PlayerPart(p, dt);
         DamageFlash();
         Cash(fire);
-        SetText(addMoreCashText, rc.scoreToAddTmp, rc.currentAddingCashColor);
-        SetText(killedShowText, rc.KilledAddTmp, rc.currentKilledColor);
-        if (KilledOut is not null) KilledOut.effectColor = rc.currentKilledOutColor;
-        if (roundTimeText is not null) roundTimeText.text = rc.roundTimeString;
+        SetText(addMoreCashText, view.AddingCashText, view.AddingCashColour);
+        SetText(killedShowText, view.KilledText, view.KilledColour);
+        if (KilledOut is not null) KilledOut.effectColor = view.KilledOutColour;
+        if (roundTimeText is not null) roundTimeText.text = view.RoundTime;
         RoundBanner(fire);
         PlantAndDefuseButtons(p);
         BombBanner(dt);
@@ -68,7 +73,7 @@ public sealed partial class RoomUI
         }
 
         // Health below zero is a death in progress; never show it.
-        if (HPText is not null) HPText.text = Math.Max(0, rc!.currentHP).ToString(Inv) + " HP";
+        if (HPText is not null) HPText.text = view.HealthText;
         SetShown(true, controlIcons);
 
         PlantBlink(p);
@@ -77,12 +82,8 @@ public sealed partial class RoomUI
         DefuseProgress(p, dt);
 
         var weapons = p.playerWeapons;
-        var selected = weapons?.currentSelectedWeapon;
-        var ws = selected?.wSettings;
-        if (weaponAndAmmoText is not null)
-            weaponAndAmmoText.text = selected is not null && ws is not null
-                ? ws.bulletsPerClip.ToString(Inv) + " / " + ws.reserveBullets.ToString(Inv) + " " + selected.weaponName
-                : "";
+        var selected = view.Selected;
+        if (weaponAndAmmoText is not null) weaponAndAmmoText.text = view.AmmoText;
 
         Crosshair(p, weapons, selected);
         Scope();
@@ -198,7 +199,7 @@ public sealed partial class RoomUI
             {
                 if (crosshairRoot is { activeSelf: false }) crosshairRoot.SetActive(true);
                 bool moving = (p.fpsController?.isMoving ?? false) || (p.soldierAnimation?.isMoving ?? false);
-                PlaceArms(rc!.distance, moving);
+                PlaceArms(view.Spread, moving);
                 return;
             }
         }
@@ -246,17 +247,17 @@ public sealed partial class RoomUI
 
     void DamageFlash()
     {
-        if (rc!.doingHitDetector)
+        if (view.HitFlash)
         {
             if (redScreen is not null)
             {
                 var pixels = mainCanvas!.pixelRect;
                 redScreen.rectTransform.sizeDelta = new Vector2(pixels.width, pixels.height);
-                redScreen.color = new Color(1, 0, 0, Fade(rc.redScreenFade) / 7);
+                redScreen.color = new Color(1, 0, 0, Fade(view.RedFade) / 7);
             }
             for (int i = 0; i < 4; i++)
             {
-                float fade = i switch { 0 => rc.hitTopFade, 1 => rc.hitBottomFade, 2 => rc.hitLeftFade, _ => rc.hitRightFade };
+                float fade = i switch { 0 => view.HitTop, 1 => view.HitBottom, 2 => view.HitLeft, _ => view.HitRight };
                 if (hitDetectorSet[i] is { } hit) hit.color = new Color(1, 1, 1, Fade(fade));
             }
             previousHitDetector = true;
@@ -275,21 +276,19 @@ public sealed partial class RoomUI
     void Cash(FireType? fire)
     {
         if (cashText is null) return;
-        cashText.color = rc!.currentTotalCashColor;
-        if (!ScopeShown) cashText.text = rc.GetCash().ToString(Inv) + " $";
+        cashText.color = view.CashColour;
+        if (!ScopeShown) cashText.text = view.CashText;
         else if (fire == FireType.SniperRifle) cashText.text = "";
     }
 
     void RoundBanner(FireType? fire)
     {
-        string mode = rc!.currentGameMode;
-        bool teamMode = mode == GameModes.Tdm || mode == GameModes.Normal;
+        bool teamMode = view.TeamMode;
         if (teamMode && !ScopeShown)
         {
             ShowTeamBanner(true);
-            bool normal = mode == GameModes.Normal;
-            if (roundCounterScoreText is not null) roundCounterScoreText.text = (normal ? rc.teamANormalScore : rc.teamAScore).ToString(Inv);
-            if (roundTerorScoreText is not null) roundTerorScoreText.text = (normal ? rc.teamBNormalScore : rc.teamBScore).ToString(Inv);
+            if (roundCounterScoreText is not null) roundCounterScoreText.text = view.ScoreAText;
+            if (roundTerorScoreText is not null) roundTerorScoreText.text = view.ScoreBText;
         }
         else if (teamMode)
         {
@@ -353,28 +352,11 @@ public sealed partial class RoomUI
 
     void Notices(PlayerNetwork? p)
     {
-        string b74 = xml?.button74 ?? "", b75 = xml?.button75 ?? "", b76 = xml?.button76 ?? "", b77 = xml?.button77 ?? "", b86 = xml?.button86 ?? "";
-        // Only a player with a team comes back into this match: a spectator's countdown leads nowhere,
-        // and between rounds nobody buys.
-        bool willPlay = rc!.meTeam is 1 or 2 && rc.currentGameStatus == 0 && !rc.leavingRoom;
-
-        respawnTimeText.SetText(rc.currentRespawnTime < 0 || !willPlay ? "" : b74 + rc.currentRespawnTime.ToString(Inv) + b75);
-
-        bool offered = p is { playerKilled: false } ? rc.timeToPurchase >= 1 : willPlay && (p is null || rc.timeToPurchase >= 1);
-        if (!offered)
-        {
-            if (shopBuyT is not null) shopBuyT.enabled = false;
-            buyMenuText.SetText("");
-            shieldText.SetText("");
-        }
-        else
-        {
-            if (shopBuyT is not null) shopBuyT.enabled = true;
-            string left = rc.timeToPurchase > 0 && p is not null ? rc.timeToPurchase.ToString(Inv) + b77 : "";
-            buyMenuText.SetText(b76 + "\n\n" + left);
-            shieldText.SetText(rc.timeToShield > 0 && p is not null ? b86 + rc.timeToShield.ToString(Inv) + b77 : "");
-        }
-        SetShown(shieldRes, p is not null && rc.timeToShield > 0);
+        respawnTimeText.SetText(view.RespawnText);
+        if (shopBuyT is not null) shopBuyT.enabled = view.BuyShown;
+        buyMenuText.SetText(view.BuyText);
+        shieldText.SetText(view.ShieldText);
+        SetShown(shieldRes, p is not null && view.ShieldSeconds > 0);
     }
 
     /// <summary>The buy notice is on screen (a tap on it opens the buy menu).</summary>

@@ -23,6 +23,7 @@ public sealed partial class ConnectMenu
     {
         refreshingRooms = true;
         selectedRoom = -1;
+        selectedRoomName = "";
         while (Network.connected)
         {
             if (Network.connectionState != NetConnectionState.Disconnecting) Network.Disconnect();
@@ -61,7 +62,8 @@ public sealed partial class ConnectMenu
         else if (availableRooms.Count == 0) RoomWhatis = xml?.button22 ?? "";
         else
         {
-            var room = availableRooms.FirstOrDefault(r => r.playerCount < r.maxPlayers && !IsPrivate(r));
+            // The nearest relay first, then the fullest room, so a match starts sooner.
+            var room = RoomBrowser.QuickPlay(availableRooms, PingOf);
             if (room is null) RoomWhatis = xml?.button25 ?? "";
             else Join(room);
         }
@@ -77,7 +79,7 @@ public sealed partial class ConnectMenu
         return true;
     }
 
-    static bool IsPrivate(RoomListing r) => r.customProperties.TryGetValue(RoomKeys.SpecMode, out var v) && v as string == "OPEN";
+    static bool IsPrivate(RoomListing r) => RoomBrowser.IsPrivate(r);
 
     void Join(RoomListing r)
     {
@@ -92,40 +94,86 @@ public sealed partial class ConnectMenu
 
     static string Listed(RoomListing r, string key) => r.customProperties.TryGetValue(key, out var v) ? v as string ?? "" : "";
 
+    /// <summary>The rows the browser shows, in the order shown: filtered, favourites first, sorted.</summary>
+    public List<RoomListing> shownRooms = new();
+    string selectedRoomName = "";
+
+    /// <summary>The round-trip time to the relay hosting a room; every room of our relay has the client's own.</summary>
+    public Func<RoomListing, int>? roomPing;
+
+    public int PingOf(RoomListing r) => roomPing?.Invoke(r) ?? currentPing;
+
+    /// <summary>Rebuilds the shown rows, keeping the selection on the same room when it is still shown.</summary>
+    public void UpdateShownRooms()
+    {
+        shownRooms = browser.View(availableRooms, PingOf);
+        selectedRoom = selectedRoom < 0 ? -1 : shownRooms.FindIndex(r => r.name == selectedRoomName);
+    }
+
+    void BrowserChanged()
+    {
+        browser.Store(Context.Prefs);
+        UpdateShownRooms();
+    }
+
+    readonly (RoomColumn Column, float X, float Width)[] Columns =
+    {
+        (RoomColumn.Name, 10, 270), (RoomColumn.Mode, 288, 100), (RoomColumn.Players, 396, 100), (RoomColumn.Map, 504, 100), (RoomColumn.Ping, 612, 100),
+    };
+
     void RoomList(float Wb, float Hb, bool listFirst)
     {
+        UpdateShownRooms();
         bool wasEnabled = GUI.enabled;
         GUI.enabled = wasEnabled && !refreshingRooms;
         if (ClickButton(new Rect(Wb - 410, Hb - 40, 165, 30), xml?.button26 ?? "")) createRoom = true;
         if (ClickButton(new Rect(Wb - 220, Hb - 40, 85, 30), xml?.button27 ?? "")) StartRefresh();
-        GUI.enabled = wasEnabled && !refreshingRooms && selectedRoom >= 0 && selectedRoom < availableRooms.Count;
-        if (ClickButton(new Rect(Wb - 110, Hb - 40, 85, 30), xml?.button14 ?? "")) Join(availableRooms[selectedRoom]);
+        GUI.enabled = wasEnabled && !refreshingRooms && selectedRoom >= 0 && selectedRoom < shownRooms.Count;
+        if (ClickButton(new Rect(Wb - 110, Hb - 40, 85, 30), xml?.button14 ?? "")) Join(shownRooms[selectedRoom]);
         GUI.enabled = wasEnabled;
 
+        // Column headers sort; the same header again reverses.
         var headers = GameSettings.roomBrowserHeadersStyle;
-        GUI.Label(new Rect(10, 39, 270, 21), xml?.button12 ?? "", headers);
-        GUI.Label(new Rect(288, 39, 100, 21), xml?.button28 ?? "", headers);
-        GUI.Label(new Rect(396, 39, 100, 21), xml?.button29 ?? "", headers);
-        GUI.Label(new Rect(504, 39, 100, 21), xml?.button30 ?? "", headers);
-        GUI.Label(new Rect(612, 39, 100, 21), "Ping", headers);
+        string[] titles = { xml?.button12 ?? "", xml?.button28 ?? "", xml?.button29 ?? "", xml?.button30 ?? "", "Ping" };
+        for (int i = 0; i < Columns.Length; i++)
+        {
+            var (column, x, width) = Columns[i];
+            string title = titles[i] + (browser.sortColumn == column ? (browser.descending ? " v" : " ^") : "");
+            if (ClickButton(new Rect(x, 39, width, 21), new GUIContent(title), headers))
+            {
+                browser.ClickHeader(column);
+                BrowserChanged();
+            }
+        }
 
-        var view = new Rect(10, 65, Wb - 20, Hb - 115);
-        var content = new Rect(0, 0, Wb - 40, Math.Max(Hb - 120, availableRooms.Count * 32 + 10));
+        var view = new Rect(10, 65, Wb - 20, Hb - 150);
+        var content = new Rect(0, 0, Wb - 40, Math.Max(Hb - 155, shownRooms.Count * 32 + 10));
         roomBrowserScroll = GUI.BeginScrollView(view, roomBrowserScroll, content, true, true);
+        var pointer = Event.current.mousePosition;
         if (!refreshingRooms)
         {
-            if (availableRooms.Count == 0) GUI.Label(new Rect(15, 15, Wb - 50, 24), xml?.button33 ?? "");
-            var pointer = Event.current.mousePosition;
-            for (int i = 0; i < availableRooms.Count; i++)
+            if (shownRooms.Count == 0)
+                GUI.Label(new Rect(15, 15, Wb - 50, 24), availableRooms.Count == 0 ? xml?.button33 ?? "" : "No room matches the filters.");
+            for (int i = 0; i < shownRooms.Count; i++)
             {
-                var r = availableRooms[i];
+                var r = shownRooms[i];
                 var row = new Rect(0, 5 + i * 32, Wb - 45, 28);
+                bool isPrivate = IsPrivate(r);
+                // The star sits left of the row's texts and is not part of the selecting press.
+                var star = new Rect(row.x + 8, row.y + 2, 40, 24);
+                if (!isPrivate && ClickButton(star, new GUIContent(browser.IsFavourite(r.name) ? "●" : "+"), StarStyle(browser.IsFavourite(r.name))))
+                {
+                    browser.ToggleFavourite(r.name);
+                    BrowserChanged();
+                    break;
+                }
                 if (row.Contains(pointer))
                 {
                     roomFieldCurrentlyHovering = i;
-                    if (!IsPrivate(r) && Event.current.type == EventType.MouseDown && Event.current.button == 0)
+                    if (!isPrivate && !star.Contains(pointer) && Event.current.type == EventType.MouseDown && Event.current.button == 0)
                     {
                         selectedRoom = i;
+                        selectedRoomName = r.name;
                         PlayClick();
                         Event.current.Use();
                     }
@@ -135,7 +183,7 @@ public sealed partial class ConnectMenu
                 GUI.Box(row, "");
                 GUI.color = previous;
                 var text = new GUIStyle(GUI.skin.label) { normal = { textColor = i == selectedRoom ? Color.yellow : Color.white } };
-                if (IsPrivate(r))
+                if (isPrivate)
                 {
                     GUI.Label(new Rect(65, row.y + 4, 260, 20), xml?.button34 ?? "", text);
                     continue;
@@ -146,13 +194,83 @@ public sealed partial class ConnectMenu
                 GUI.Label(new Rect(305, row.y + 4, 75, 20), Listed(r, RoomKeys.GameMode), text);
                 GUI.Label(new Rect(410, row.y + 4, 70, 20), string.Create(CultureInfo.InvariantCulture, $"{r.playerCount} / {r.maxPlayers}"), text);
                 GUI.Label(new Rect(505, row.y + 4, 70, 20), Listed(r, RoomKeys.MapName), text);
-                GUI.Label(new Rect(627, row.y + 4, 60, 20), currentPing.ToString(CultureInfo.InvariantCulture), text);
+                int ping = PingOf(r);
+                GUI.Label(new Rect(627, row.y + 4, 60, 20), ping < 0 ? "-" : ping.ToString(CultureInfo.InvariantCulture), text);
             }
+            // Below the rows nothing is hovered.
+            if (pointer.Y > 5 + shownRooms.Count * 32) roomFieldCurrentlyHovering = -1;
         }
         GUI.EndScrollView();
         var p0 = Event.current.mousePosition;
-        if (p0.Y < 60 || p0.Y > Hb - 55) roomFieldCurrentlyHovering = -1;
+        if (p0.Y < 60 || p0.Y > Hb - 90) roomFieldCurrentlyHovering = -1;
+        FilterRow(Hb - 80);
+        RecentRow(Hb - 40);
         if (refreshingRooms && listFirst) GUI.Box(new Rect(Wb / 2 - 75, Hb / 2 - 30, 175, 30), xml?.button42 ?? "");
+    }
+
+    GUIStyle? starOn, starOff;
+
+    GUIStyle StarStyle(bool on)
+    {
+        starOn ??= new GUIStyle(GUI.skin.label) { alignment = TextAnchor.MiddleCenter, fontSize = 18, normal = { textColor = new Color(1f, 0.85f, 0.2f) }, hover = { textColor = Color.white } };
+        starOff ??= new GUIStyle(GUI.skin.label) { alignment = TextAnchor.MiddleCenter, fontSize = 18, normal = { textColor = new Color(1, 1, 1, 0.45f) }, hover = { textColor = new Color(1f, 0.85f, 0.2f) } };
+        return on ? starOn : starOff;
+    }
+
+    /// <summary>Mode and map cycle through "All" and each choice; full and empty rooms can be hidden.</summary>
+    void FilterRow(float y)
+    {
+        string all = "All";
+        string mode = browser.modeFilter.Length == 0 ? all : browser.modeFilter;
+        if (ClickButton(new Rect(10, y, 150, 28), (xml?.button28 ?? "Mode") + ": " + mode))
+        {
+            browser.modeFilter = Next(gameModes, browser.modeFilter);
+            BrowserChanged();
+        }
+        string map = browser.mapFilter.Length == 0 ? all : browser.mapFilter;
+        if (ClickButton(new Rect(168, y, 170, 28), (xml?.button30 ?? "Map") + ": " + map))
+        {
+            browser.mapFilter = Next(availableMaps.Select(m => m.mapName).ToArray(), browser.mapFilter);
+            BrowserChanged();
+        }
+        bool hideFull = GUI.Toggle(new Rect(352, y + 4, 140, 22), browser.hideFull, "Hide full");
+        bool hideEmpty = GUI.Toggle(new Rect(500, y + 4, 140, 22), browser.hideEmpty, "Hide empty");
+        if (hideFull != browser.hideFull || hideEmpty != browser.hideEmpty)
+        {
+            PlayClick();
+            browser.hideFull = hideFull;
+            browser.hideEmpty = hideEmpty;
+            BrowserChanged();
+        }
+    }
+
+    static string Next(string[] choices, string current)
+    {
+        int i = Array.IndexOf(choices, current);
+        return i + 1 < choices.Length ? choices[i + 1] : "";
+    }
+
+    /// <summary>The last rooms played: a press joins by name, as the search by name does.</summary>
+    void RecentRow(float y)
+    {
+        if (browser.recent.Count == 0) return;
+        GUI.Label(new Rect(10, y + 5, 60, 22), "Recent");
+        float x = 72;
+        foreach (var name in browser.recent.Take(3))
+        {
+            if (ClickButton(new Rect(x, y, 85, 28), new GUIContent(name), GUI.skin.button)) { JoinByName(name); return; }
+            x += 88;
+        }
+    }
+
+    /// <summary>Joins a room by its exact name through the search by name (the quiet path for private rooms too).</summary>
+    public void JoinByName(string name)
+    {
+        tmpRoomName = name;
+        currentWindow = CurrentWindow.RoomNameCheck;
+        StartRefresh();
+        roomNameQuery = name;
+        Invoke(NameSearchKey, RoomNameCConnect, 3f);
     }
 
     const string NameSearchKey = nameof(RoomNameCConnect);
@@ -171,13 +289,7 @@ public sealed partial class ConnectMenu
         GUI.Label(new Rect(15, 106, 300, 30), xml?.button13 ?? "", guiStyleCredit);
         bool wasEnabled = GUI.enabled;
         GUI.enabled = wasEnabled && tmpRoomName.Replace(" ", "", StringComparison.Ordinal).ToLowerInvariant().Length > 0;
-        if (ClickButton(new Rect(160, 160, 125, 25), xml?.button14 ?? ""))
-        {
-            currentWindow = CurrentWindow.RoomNameCheck;
-            StartRefresh();
-            roomNameQuery = tmpRoomName;
-            Invoke(NameSearchKey, RoomNameCConnect, 3f);
-        }
+        if (ClickButton(new Rect(160, 160, 125, 25), xml?.button14 ?? "")) JoinByName(tmpRoomName);
         GUI.enabled = wasEnabled;
     }
 

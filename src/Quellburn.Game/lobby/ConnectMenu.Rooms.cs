@@ -16,12 +16,19 @@ public sealed partial class ConnectMenu
     {
         loadingMap = true;
         Log.Line(xml?.button43 ?? "");
-        // Our service takes the player's name when the connection is made, so it is set before as well.
-        if (!Network.connected) Network.playerName = PaddedName(playerName);
+        // Our service takes the player's name when the connection is made: a name changed in the profile
+        // since then needs a new connection, or the others would see the old one.
+        string padded = PaddedName(playerName);
+        Network.playerName = padded;
+        while (Network.connected && Network.connectedName != padded)
+        {
+            if (Network.connectionState != NetConnectionState.Disconnecting) Network.Disconnect();
+            yield return null;
+        }
         yield return ConnectToService();
         yield return new WaitForSeconds(0.5f);
 
-        string padded = PaddedName(playerName);
+        padded = PaddedName(playerName);
         Network.playerName = padded;
         Prefs.SetString(playerNameJoinPrefsName, padded);
         if (!Network.connected)
@@ -72,6 +79,11 @@ public sealed partial class ConnectMenu
             StopAllCoroutines();
             Network.LeaveRoom();
             return;
+        }
+        if (Network.room?.name is { Length: > 0 } played)
+        {
+            browser.Played(played);
+            browser.Store(Context.Prefs);
         }
         Network.isMessageQueueRunning = false;
         Context.Scenes.LoadScene(map);

@@ -25,6 +25,12 @@ public sealed partial class ConnectMenu
         if (loadingMap)
         {
             LoadingView();
+            ShareNotice();
+            return;
+        }
+        if (HouseCards.Of(Context).IsShowing)
+        {
+            HouseCardView();
             return;
         }
 
@@ -62,6 +68,9 @@ public sealed partial class ConnectMenu
                 GUI.Window(0, new Rect(W / 2 - 150, H / 2 - 100, 300, 200), RoomNameWhat, "");
                 break;
         }
+        if (askingQuit && currentWindow == CurrentWindow.Main) GUI.Window(1, new Rect(W / 2 - 150, H / 2 - 70, 300, 140), QuitQuestion, "");
+        if (Config.Of(Context).shownAddress.Length > 0) GUI.Window(2, new Rect(W / 2 - 250, H / 2 - 70, 500, 135), AddressWindow, "");
+        ShareNotice();
     }
 
     bool ClickButton(Rect r, string text) => ClickButton(r, new GUIContent(text), GUI.skin.button);
@@ -117,7 +126,11 @@ public sealed partial class ConnectMenu
 
     void MainMenu()
     {
+        Title();
         float x0 = W / 2 * 0.35f;
+        bool wasEnabled = GUI.enabled;
+        // The quit question is modal.
+        GUI.enabled = wasEnabled && !askingQuit;
         if (ClickButton(new Rect(x0, H / 2 - 60, 225, 40), xml?.button1 ?? "")) currentWindow = CurrentWindow.PlayAfter;
         if (ClickButton(new Rect(x0, H / 2 - 10, 225, 40), xml?.button2 ?? "")) currentWindow = CurrentWindow.Options;
         if (ClickButton(new Rect(x0, H / 2 + 40, 225, 40), xml?.button3 ?? ""))
@@ -138,8 +151,8 @@ public sealed partial class ConnectMenu
             () => Context.Get<ExternalLinks>().Open(CommunityPage),
             () => Context.Get<ExternalLinks>().Open(NewsPage),
             RateGame,
-            () => Log.Line("Share: sharing is not available yet"),
-            () => Log.Line("More games: the store page is not available yet"),
+            () => Config.Of(Context).Share(Context),
+            () => Config.Of(Context).MoreGames(Context),
         };
         iconButtonStyle ??= IconButtonStyle();
         for (int i = 0; i < icons.Length; i++)
@@ -147,9 +160,11 @@ public sealed partial class ConnectMenu
             if (icons[i] is { } icon) GUI.DrawTexture(new Rect(x0 + 75 * i, H / 2 + 165, 60, 60), icon);
             if (ClickButton(new Rect(x0 + 5 + 75 * i, H / 2 + 170, 51, 51), GUIContent.none, iconButtonStyle)) actions[i]();
         }
+        if (ClickButton(new Rect(x0 + 75 * icons.Length + 10, H / 2 + 178, 110, 40), "Quit")) askingQuit = true;
+        GUI.enabled = wasEnabled;
     }
 
-    void RateGame() => Log.Line("Rate: the store page is not available yet");
+    void RateGame() => Config.Of(Context).RateMe(Context);
 
     static GUIStyle IconButtonStyle() => new()
     {
@@ -238,7 +253,10 @@ public sealed partial class ConnectMenu
         if (ClickButton(new Rect(90, 290, 125, 29), xml?.button19 ?? ""))
         {
             playerName = tmpPlayerName;
+            // All three: start-up only trusts a profile that has them, and would make up a new name otherwise.
             Prefs.SetString(playerNamePrefsName, playerName);
+            Prefs.SetInt(languagesPrefsName, selectedLanguages);
+            Prefs.SetInt(fromPrefsName, selectedFrom);
             selectedLanguages = xml?.currentLanguage ?? selectedLanguages;
             currentWindow = CurrentWindow.Main;
         }

@@ -65,6 +65,8 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
     public int selectedRoom = -1;
     public int currentPing = -1;
     public List<RoomListing> availableRooms = new();
+    /// <summary>Sort, filters, favourites and recent rooms of the browser, kept in the preferences.</summary>
+    public RoomBrowser browser = new();
     public string playerName = "";
     public string tmpPlayerName = "";
     public string tmpRoomName = "";
@@ -122,7 +124,9 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         else
         {
             currentWindow = CurrentWindow.Main;
-            visits.ShowInterstitial();
+            // Not over an error or the way back into a lost room.
+            if (string.IsNullOrEmpty(GameSettings.errorText) && !RejoinState.Of(Context).Pending(Time.realtimeSinceStartup))
+                visits.ShowInterstitial(Context);
         }
 
         // 4. The options window reports back to us.
@@ -140,8 +144,11 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         playerName = "Gamer" + Rand.Range(11111, 99999);
 
         // 8. Profile, or the first-run profile window.
-        if (Prefs.HasKey(playerNamePrefsName) && Prefs.HasKey(languagesPrefsName) && Prefs.HasKey(fromPrefsName))
+        // A stored name is the player's own: a missing language or region takes its default, never a new name.
+        if (Prefs.HasKey(playerNamePrefsName) && Prefs.GetString(playerNamePrefsName).Length > 0)
         {
+            if (!Prefs.HasKey(languagesPrefsName)) Prefs.SetInt(languagesPrefsName, xml?.currentLanguage ?? 0);
+            if (!Prefs.HasKey(fromPrefsName)) Prefs.SetInt(fromPrefsName, 0);
             playerName = Prefs.GetString(playerNamePrefsName);
             // A name edited outside the game could exceed what the service accepts and block every connection.
             if (playerName.Length > MaxPlayerName)
@@ -159,6 +166,8 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
             tmpPlayerName = playerName;
             selectedLanguages = xml?.currentLanguage ?? 0;
         }
+
+        browser.Load(Context.Prefs);
 
         // 9. Every match starts with this cash.
         Prefs.SetInt(startMoneyPrefsName, startMoney);
@@ -192,6 +201,7 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
     {
         if (os is not null) os.enabled = currentWindow == CurrentWindow.Options;
         if (xml is not null) xml.currentLanguage = Prefs.GetInt(languagesPrefsName, 0);
+        DesktopKeys();
     }
 
     /// <summary>Plays the click of every lobby button.</summary>
@@ -249,8 +259,12 @@ public sealed class LobbyVisits
 
     public float Draw() => draw?.Invoke() ?? Rand.Range(0f, 1f);
 
-    // Adverts are not in the game yet; the lobby still marks the moment one would show.
-    public void ShowInterstitial() => Log.Line("Interstitial skipped: adverts are not available");
+    public void ShowInterstitial(PeerContext ctx)
+    {
+        int before = HouseCards.Of(ctx).shownCount;
+        AdsSettings.Of(ctx).showInterstitialCombination();
+        if (HouseCards.Of(ctx).shownCount == before) Log.Line("Interstitial: none due");
+    }
 }
 
 /// <summary>Opens web pages in the system browser; the desktop supplies the opener.</summary>

@@ -59,13 +59,14 @@ public static class MatchPropertyRules
                 return w.WriterIsTarget && w.Value is int team && team is >= 0 and <= 2;
             case PlayerKeys.Ping:
                 return w.WriterIsTarget && w.Value is int ping && ping >= 0;
-            // A player enters with zero; only the master counts from there.
+            // A player enters with zero; only the master counts from there. Beside a referee, the referee alone.
             case PlayerKeys.Kills or PlayerKeys.Deaths:
-                return w.Value is int n && n >= 0 && (w.WriterIsMaster || (w.WriterIsTarget && n == 0));
-            // A player marks itself without an avatar; only the master deals damage.
+                return w.Value is int n && n >= 0 && (w.WriterIsMaster || (!w.RoomHasReferee && w.WriterIsTarget && n == 0));
+            // A player marks itself without an avatar; only the master deals damage. Beside a referee, the referee alone.
             case PlayerKeys.PlayerHP:
-                return w.Value is int hp && (w.WriterIsMaster || (w.WriterIsTarget && hp == -1));
+                return w.Value is int hp && (w.WriterIsMaster || (!w.RoomHasReferee && w.WriterIsTarget && hp == -1));
             default:
+                // A referee writes no keys of its own; nobody writes to it (it is no player).
                 return w.WriterIsTarget || w.WriterIsMaster;
         }
     }

@@ -51,7 +51,8 @@ public sealed partial class RoomController
             Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team });
             if (currentGameMode == GameModes.Normal && !ResetOn)
             {
-                Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
+                // Beside a referee the referee marks the chooser without an avatar (it sees the team change).
+                if (!Session.HasReferee) Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Team] = team, [PlayerKeys.PlayerHP] = -1 });
                 StartFollow = true;
             }
         }
@@ -111,6 +112,15 @@ public sealed partial class RoomController
         if (currentGameMode != GameModes.Normal || InTeamsBesides(player.ID) + (old is 1 or 2 ? 1 : 0) < 2) lives.Owe(player.ID, RespawnDue);
         else lives.Withhold(player.ID);
         if (IsMaster) JoinedTeam(player, team);
+    }
+
+    /// <summary>Referee: a "NORMAL" team choice leaves the chooser without an avatar until the next round or spawn.</summary>
+    void MarkChooserWithoutAvatar(NetPlayer player)
+    {
+        if (!Session.IsReferee || currentGameMode != GameModes.Normal) return;
+        foreach (var p in Context.Scenes.All<PlayerNetwork>())
+            if (p.playerID == player.ID && !p.playerKilled && !p.IsDestroyed && p.gameObject.IsAlive) return;
+        player.SetCustomProperties(new PropertyTable { [PlayerKeys.PlayerHP] = -1 });
     }
 
     /// <summary>Every peer: an avatar died; it is owed a new life where the mode respawns.</summary>

@@ -46,18 +46,13 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     public float timeleft;
 
     // ---- copies of the room state ----
-    public float roundDuration, referenceTime;
+    // (status, clock, scores, respawn countdown, kill limit and winner: RoomController.Round.cs)
     public string C4WHO = "";
     public int howPlayer;
-    public float currentRoundTime, seconds, minutes;
     public string languagesPrefsName = "SelectedLanguages";
     public string playerNameJoinPrefsName = "JoinPlayerName";
-    public string roundTimeString = "00:00";
-    public int teamAScore, teamANormalScore, teamBNormalScore, teamBScore;
     public int ourTeam, meTeam;
     public string currentGameMode = "";
-    public int currentRespawnTime = -1;
-    public int currentGameStatus;
 
     static bool FromMaster(NetMessageInfo info, string what)
     {
@@ -82,15 +77,12 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         calls.On(RemoteCalls.WonCT, WonCT);
         calls.On(RemoteCalls.WonT, WonT);
     }
-    public int currentKillLimit;
-    public NetPlayer? winningPlayer;
 
     // ---- cash and HUD effects ----
     public int totalCash;
     public int currentHP;
     public string scoreToAddTmp = "+ 100", KilledAddTmp = "";
     public Color currentAddingCashColor, currentKilledColor, currentKilledOutColor, currentTotalCashColor;
-    public int previousGameStatus;
     public bool doneSetup;
     public int waitBeforeRespawn = 6;
     public Color addingColor = new(0, 1, 0, 0.75f);
@@ -148,6 +140,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     {
         if (setupStarted) return;
         setupStarted = true;
+        Round.NewController();
         StartCoroutine(nameof(SetupSequence), SetupSequence());
     }
 
@@ -186,11 +179,19 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         yield return WaitForEndOfFrame.Instance;
 
         // Step 1: our own keys, the lists, the overview camera.
-        Me?.SetCustomProperties(new PropertyTable
+        // A referee writes no keys of its own; beside one, a player's counts are the referee's to write.
+        if (Session.HasReferee)
         {
-            [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.Ping] = Network.GetPing(),
-            [PlayerKeys.Team] = 0, [PlayerKeys.PlayerHP] = -1,
-        });
+            if (!Session.IsReferee) Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing(), [PlayerKeys.Team] = 0 });
+        }
+        else
+        {
+            Me?.SetCustomProperties(new PropertyTable
+            {
+                [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.Ping] = Network.GetPing(),
+                [PlayerKeys.Team] = 0, [PlayerKeys.PlayerHP] = -1,
+            });
+        }
         RefreshPlayerList();
         foreach (var p in Network.playerList)
             if (p.customProperties.TryGetInt(PlayerKeys.Team, out var seen)) lives.SeenTeam(p.ID, seen);
@@ -376,7 +377,11 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     {
         foreach (var key in CountKeys)
             if (changed.TryGetValue(key, out var value)) tally.Seen(player.ID, key, value);
-        if (changed.TryGetInt(PlayerKeys.Team, out var team)) TeamSeen(player, team);
+        if (changed.TryGetInt(PlayerKeys.Team, out var team))
+        {
+            TeamSeen(player, team);
+            if (player.customProperties.GetInt(PlayerKeys.PlayerHP) != -1) MarkChooserWithoutAvatar(player);
+        }
         // The team comes after a newcomer's own fresh counts: a returning player's are given back over them.
         if (team is 1 or 2) GiveBackCounts(player);
         RefreshPlayerList();
@@ -395,10 +400,17 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         // Taking over: the tables are the truth from here on.
         tally.Clear();
         lives.Adopt(Network.playerList);
+        // The old master may have left with a round end it had decided but not yet written.
+        eliminationDue = true;
     }
 
-    void INetCallbacks.OnPlayerEntered(NetPlayer player) =>
+    void INetCallbacks.OnPlayerEntered(NetPlayer player)
+    {
+        // The referee gives a newcomer the fresh counts a player writes for itself where there is none.
+        if (Session.IsReferee)
+            player.SetCustomProperties(new PropertyTable { [PlayerKeys.Kills] = 0, [PlayerKeys.Deaths] = 0, [PlayerKeys.PlayerHP] = -1 });
         PostActivityRemote("", player.name + xml?.button65, "", 0, 0);
+    }
 
     void INetCallbacks.OnPlayerLeft(NetPlayer player)
     {
@@ -467,7 +479,10 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         }
     }
 
-    public void RefreshPing() => Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing() });
+    public void RefreshPing()
+    {
+        if (!Session.IsReferee) Me?.SetCustomProperties(new PropertyTable { [PlayerKeys.Ping] = Network.GetPing() });
+    }
 
     void ShowOverviewCamera()
     {

@@ -17,6 +17,10 @@ public interface INetBackend
     /// <summary>The shared clock in seconds.</summary>
     double ServerTime { get; }
     int RoundTripMs { get; }
+    /// <summary>Variation of the round trip in milliseconds.</summary>
+    int JitterMs => 0;
+    /// <summary>Recent share of unanswered probes to the relay, in percent.</summary>
+    float LossPercent => 0;
     int PlayersOnline { get; }
     /// <summary>The lobby's listed rooms: every page of the service's latest list.</summary>
     IReadOnlyList<RoomListing> Rooms { get; }

@@ -13,19 +13,33 @@ public sealed class LocalRelay
 {
     readonly InMemoryNetwork network;
 
-    public LocalRelay(Simulation simulation, int seed = 1, double latencySeconds = 0)
+    /// <param name="refereeScenes">
+    /// When given, the relay hosts a referee in every room (stepped on the same clock), and this registers
+    /// the maps a referee can load; null keeps players as masters.
+    /// </param>
+    public LocalRelay(Simulation simulation, int seed = 1, double latencySeconds = 0, Action<PeerContext>? refereeScenes = null)
     {
         Simulation = simulation;
         network = new InMemoryNetwork(seed) { Latency = latencySeconds };
-        Server = new RelayServer(network.CreateServer(), GameRelayOptions.Create(ServerLog.Add));
+        var options = GameRelayOptions.Create(ServerLog.Add);
+        if (refereeScenes is not null)
+        {
+            Referees = new RefereeHost(() => network.Now, refereeScenes, ServerLog.Add);
+            options.Referees = Referees;
+        }
+        Server = new RelayServer(network.CreateServer(), options);
         simulation.Advanced += now =>
         {
             network.Now = now;
             // The shared clock starts well above zero, as on a server that has been up a while: the
             // match treats reference times below 1 s as missing.
             Server.Update(now + ClockEpoch);
+            Referees?.Step();
         };
     }
+
+    /// <summary>The relay's referees, when it hosts them.</summary>
+    public RefereeHost? Referees { get; }
 
     /// <summary>Seconds the shared clock reads when the simulation starts.</summary>
     public const double ClockEpoch = 1000.0;

@@ -65,6 +65,8 @@ public sealed class NetClientBackend : INetBackend
 
     public double ServerTime => client.ServerTime;
     public int RoundTripMs => client.RoundTripMs;
+    public int JitterMs => client.JitterMs;
+    public float LossPercent => client.LossPercent;
     public int PlayersOnline => client.PlayersOnline;
 
     public IReadOnlyList<RoomListing> Rooms => client.RoomList

@@ -34,6 +34,10 @@ public sealed class NetSession
     public int MasterId { get; private set; }
     public bool InRoom => Room is not null;
     public bool IsMasterClient => InRoom && MasterId == LocalId;
+    /// <summary>This peer is the room's referee: the master, and not among the players it sees.</summary>
+    public bool IsReferee => InRoom && LocalPlayer is not null && !players.ContainsKey(LocalPlayer.ID);
+    /// <summary>The room's master is a referee on the relay (this peer or one no player sees): players never master.</summary>
+    public bool HasReferee => InRoom && MasterId != 0 && !players.ContainsKey(MasterId);
     public int PlayerCount => order.Count;
     public IReadOnlyList<NetPlayer> Players => order;
     /// <summary>Calls and records dropped: unknown call or object, no handler, arguments the call's record refused.</summary>
@@ -45,6 +49,8 @@ public sealed class NetSession
     int dropsUnlogged;
     /// <summary>The player name used when connecting.</summary>
     public string PlayerName { get; set; } = "";
+    /// <summary>The name the current connection was made with: the service keeps it until the next connection.</summary>
+    public string ConnectedName { get; internal set; } = "";
 
     public void Attach(INetBackend backend)
     {
@@ -55,6 +61,21 @@ public sealed class NetSession
     }
 
     public NetPlayer? Player(int id) => players.GetValueOrDefault(id);
+
+    NetPlayer? masterStandIn;
+
+    /// <summary>
+    /// Who sent a message: a player, this peer, or the room's referee, which is no player but speaks as the master.
+    /// </summary>
+    public NetPlayer? Sender(int id)
+    {
+        if (players.TryGetValue(id, out var p)) return p;
+        if (id == 0) return null;
+        if (LocalPlayer is { } me && me.ID == id) return me;
+        if (id != MasterId) return null;
+        if (masterStandIn is null || masterStandIn.ID != id) masterStandIn = new NetPlayer(this, id, "Referee", false);
+        return masterStandIn;
+    }
 
     // ---- operations ----
 
@@ -206,8 +227,10 @@ public sealed class NetSession
             var p = AddPlayer(id, name, id == localId);
             Merge(p.customProperties, props);
         }
-        LocalPlayer = Player(localId);
+        // A referee is in no list of its own room: its local player stands apart from the players.
+        LocalPlayer = Player(localId) ?? new NetPlayer(this, localId, "Referee", true);
         MasterId = masterId;
+        masterStandIn = null;
         Merge(Room.customProperties, roomProps);
         Broadcast(c => c.OnJoinedRoom());
     }
@@ -278,7 +301,7 @@ public sealed class NetSession
     public void ReportCall(int viewId, int call, ReadOnlySpan<byte> payload, int senderId, double sentAt)
     {
         if (!views.TryGetValue(viewId, out var view) || view.IsDestroyed) { Drop($"call {RemoteCalls.NameOf(call)} for unknown object {viewId}"); return; }
-        Deliver(view, call, payload, new NetMessageInfo(Player(senderId), sentAt));
+        Deliver(view, call, payload, new NetMessageInfo(Sender(senderId), sentAt));
     }
 
     public void ReportState(int viewId, NetStream record, int senderId, double sentAt)
@@ -286,7 +309,7 @@ public sealed class NetSession
         if (!views.TryGetValue(viewId, out var view) || view.observed is null || view.IsDestroyed) return;
         // Only the owner streams an object; a record from anyone else is forged or stale.
         if (view.ownerId != senderId) { Drop($"state for {viewId} from {senderId}"); return; }
-        using (ctx.Enter()) view.observed.OnSerialize(record, new NetMessageInfo(Player(senderId), sentAt));
+        using (ctx.Enter()) view.observed.OnSerialize(record, new NetMessageInfo(Sender(senderId), sentAt));
     }
 
     void Deliver(NetView view, int call, ReadOnlySpan<byte> payload, NetMessageInfo info)
@@ -340,6 +363,7 @@ public sealed class NetSession
         Room = null;
         LocalPlayer = null;
         MasterId = 0;
+        masterStandIn = null;
         foreach (var v in views.Values.Where(v => v.ownerId != 0 || v.templateName.Length > 0).ToArray())
             views.Remove(v.viewID);
     }

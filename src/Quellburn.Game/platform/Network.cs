@@ -20,6 +20,8 @@ public static class Network
     /// <summary>The shared clock in seconds.</summary>
     public static double time => S.Backend?.ServerTime ?? 0;
     public static int GetPing() => S.Backend?.RoundTripMs ?? 0;
+    public static int GetJitter() => S.Backend?.JitterMs ?? 0;
+    public static float GetLoss() => S.Backend?.LossPercent ?? 0;
     public static int countOfPlayers => S.Backend?.PlayersOnline ?? 0;
     public static IReadOnlyList<RoomListing> GetRoomList() => S.Backend?.Rooms ?? Array.Empty<RoomListing>();
     /// <summary>Rooms on the service, including any past the listed ones.</summary>
@@ -41,7 +43,15 @@ public static class Network
         set { if (S.Backend is { } b) b.SendRate = value; }
     }
 
-    public static void ConnectUsingSettings(string version) => S.Backend?.Connect(version, S.PlayerName);
+    /// <summary>The name the service knows the player by: the one the current connection was made with.</summary>
+    public static string connectedName => S.ConnectedName;
+
+    public static void ConnectUsingSettings(string version)
+    {
+        if (S.Backend is not { } b) return;
+        S.ConnectedName = S.PlayerName;
+        b.Connect(version, S.PlayerName);
+    }
     public static void Disconnect() => S.Disconnect();
     public static void JoinOrCreateRoom(string name, RoomOptions options) => S.Backend?.JoinOrCreate(name, options);
     public static void LeaveRoom() => S.Backend?.Leave();

@@ -46,9 +46,14 @@ public sealed class FPSMouseLook : Component
         if (currentSensitivityX != GameSettings.mouseSensitivity || currentSensitivityY != GameSettings.mouseSensitivity)
             currentSensitivityX = currentSensitivityY = GameSettings.mouseSensitivity;
         float zoom = GameSettings.currentFOV / GameSettings.defaultFOV;
-        sensitivityX = currentSensitivityX * zoom;
-        sensitivityY = currentSensitivityY * zoom;
+        // The player's hip, aim and scope multipliers scale the stored sensitivity; the zoom rule stays.
+        var options = PlayerOptions.Of(Context);
+        bool aimed = GameSettings.currentFOV != GameSettings.defaultFOV;
+        bool scoped = aimed && GameSettings.currentScopeTexture is not null;
+        sensitivityX = options.Sensitivity(currentSensitivityX, aimed, scoped) * zoom;
+        sensitivityY = options.Sensitivity(currentSensitivityY, aimed, scoped) * zoom;
         var look = GameSettings.lookDirection;
+        if (options.invertY) look.Y = -look.Y;
 
         switch (axes)
         {

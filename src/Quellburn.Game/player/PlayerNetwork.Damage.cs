@@ -12,26 +12,59 @@ public sealed partial class PlayerNetwork
     {
         if (playerKilled || values.Length < 3) return;
         if (playerTeam == GameSettings.ourTeam && !IsMine && GameSettings.currentGameMode != GameModes.Ffa) return;
-        View?.RPC(RemoteCalls.DamageRemote, RpcTarget.All, new DamageRemoteArgs(values, Network.player?.ID ?? 0));
+        View?.RPC(RemoteCalls.DamageRemote, RpcTarget.All, new DamageRemoteArgs(values, Network.player?.ID ?? 0, HitCheck.Stamp(Network.time)));
     }
+
+    /// <summary>The referee's books, on a referee's peer only.</summary>
+    RefereeStats? Referee => NetSession.Of(Context).IsReferee ? Context.Find<RefereeStats>() : null;
+
+    void RefuseClaim(int sender, string reason, string detail) =>
+        Referee?.Refuse(Network.room?.name ?? "", sender, reason, $"on {MeName.Trim()}: {detail}", Network.time);
 
     void DamageRemote(DamageRemoteArgs args, NetMessageInfo info)
     {
-        var (values, killerID) = args;
+        var (values, killerID, shotMs) = args;
         if (values.Length < 3) return;
         // The service stamps the true sender: a hit is only taken from the peer it names as attacker,
         // and a fixed amount (a fall) only from the victim's own peer.
-        if (info.senderId != killerID) return;
-        var weapons = playerWeapons?.totalWeapons;
-        bool fixedAmount = values[0] < 0 || values[0] >= (weapons?.Count ?? 0);
-        if (fixedAmount && (info.senderId != playerID || values[0] == int.MinValue)) return;
-        // Only a living avatar in the match shoots, and not its own side unless the mode says so.
-        if (!fixedAmount && RefusedShooter(killerID) is { } why)
+        if (info.senderId != killerID)
         {
-            if (Network.isMasterClient) Log.Line($"Hit on {MeName} refused: {why}");
+            RefuseClaim(info.senderId, HitCheck.ForgedReason, $"names {killerID} as the attacker");
             return;
         }
+        var weapons = playerWeapons?.totalWeapons;
+        bool fixedAmount = values[0] < 0 || values[0] >= (weapons?.Count ?? 0);
+        if (fixedAmount && (info.senderId != playerID || values[0] == int.MinValue))
+        {
+            RefuseClaim(info.senderId, HitCheck.ForgedReason, "a fixed amount not from the victim's own peer");
+            return;
+        }
+        double shotTime = HitCheck.ShotTime(shotMs, Network.time, info.sender?.customProperties.GetInt(PlayerKeys.Ping) ?? 0);
+        // Only a living avatar in the match shoots, and not its own side unless the mode says so. The referee
+        // judges by the time of the shot: a shot fired before the shooter's own death (a trade) stands.
+        var shooterAvatar = fixedAmount ? null : Referee is not null ? AvatarAliveAt(killerID, shotTime) : null;
+        bool trade = shooterAvatar is { playerKilled: true };
+        if (!fixedAmount && RefusedShooter(killerID, shooterAvatar) is { } why)
+        {
+            if (Network.isMasterClient) Log.Line($"Hit on {MeName} refused: {why}");
+            RefuseClaim(killerID, why.EndsWith("has no living avatar", StringComparison.Ordinal) ? HitCheck.DeadShooterReason : HitCheck.NotOpponentReason, why + DeathNote(killerID, shotTime));
+            return;
+        }
+        // The referee rewinds the claim to what the shooter saw; an honest hit always stands.
+        if (Referee is { } books && (fixedAmount || killerID != playerID))
+        {
+            double now = Network.time;
+            string? refusal = fixedAmount
+                ? HitCheck.JudgeFall(this, Math.Abs(values[0]), now)
+                : HitCheck.Judge(this, shooterAvatar ?? LivingAvatarOf(killerID)!, values[0], weapons![values[0]], shotTime, now);
+            if (refusal is not null)
+            {
+                RefuseClaim(killerID, refusal, fixedAmount ? $"a fall of {Math.Abs(values[0])}" : $"weapon {values[0]}");
+                return;
+            }
+        }
 
+        if (!fixedAmount && !playerKilled) ShowHitFeedback(killerID);
         if (IsMine)
         {
             Rc?.DoHitDetector(values[2]);
@@ -49,7 +82,7 @@ public sealed partial class PlayerNetwork
         if (!Network.isMasterClient) return;
         // An avatar made without a life (no health given) is no shooter either; the master's own running
         // health is the truth here, the table may not have caught up.
-        if (!fixedAmount && Rc is { } r && NetSession.Of(Context).Player(killerID) is { } shooter
+        if (!fixedAmount && !trade && Rc is { } r && NetSession.Of(Context).Player(killerID) is { } shooter
             && r.tally.Current(shooter.customProperties, killerID, PlayerKeys.PlayerHP, absent: 100) <= 0)
         {
             Log.Line($"Hit on {MeName} refused: {killerID} has no health");
@@ -58,20 +91,50 @@ public sealed partial class PlayerNetwork
         if (!fixedAmount && Rc is { } rc && !rc.hitBudget.Take(killerID, weapons![values[0]], Time.time))
         {
             Log.Line($"Hit on {MeName} refused: more hits from {killerID} than the weapon fires");
+            RefuseClaim(killerID, HitCheck.TooFastReason, $"weapon {values[0]}");
             return;
         }
+        Referee?.Accept();
         string weaponName = fixedAmount ? "" : weapons![values[0]].name;
         MasterDamage(GetDMG(values[0], values[1]), killerID, weaponName, values[1]);
     }
 
+    // Our own shot came back accepted: mark it; a shot into us: point at who fired it.
+    void ShowHitFeedback(int shooterID)
+    {
+        int me = Network.player?.ID ?? -1;
+        if (!IsMine && shooterID == me) HitFeedback.Of(Rc?.ourPlayer)?.ConfirmHit(kill: false);
+        else if (IsMine && shooterID != me && LivingAvatarOf(shooterID) is { } shooter) HitFeedback.Of(this)?.TakeHitFrom(shooter.transform.position);
+    }
+
     /// <summary>Why a hit claimed by <paramref name="shooterID"/> on this avatar is refused; null when it stands.</summary>
-    string? RefusedShooter(int shooterID)
+    string? RefusedShooter(int shooterID, PlayerNetwork? aliveAtShot = null)
     {
         if (shooterID == playerID) return null;
-        var shooter = LivingAvatarOf(shooterID);
+        var shooter = aliveAtShot ?? LivingAvatarOf(shooterID);
         if (shooter is null) return $"{shooterID} has no living avatar";
         if (shooter.playerTeam is not (1 or 2)) return $"{shooterID} is in no team";
         if (shooter.playerTeam == playerTeam && GameSettings.currentGameMode != GameModes.Ffa) return $"{shooterID} is a team-mate";
+        return null;
+    }
+
+    /// <summary>When this avatar's death was decided here (shared clock); infinite while it lives.</summary>
+    public double killedAt = double.PositiveInfinity;
+
+    /// <summary>For the log: how long before the shot the shooter's last avatar here died.</summary>
+    string DeathNote(int actor, double shotTime)
+    {
+        double last = double.NegativeInfinity;
+        foreach (var p in Context.Scenes.All<PlayerNetwork>())
+            if (p.playerID == actor && p.playerKilled && !double.IsPositiveInfinity(p.killedAt)) last = Math.Max(last, p.killedAt);
+        return double.IsNegativeInfinity(last) ? "" : $", dead {shotTime - last:0.000} s before the shot";
+    }
+
+    /// <summary>The avatar of a player that is alive here, or that died here only after <paramref name="time"/>.</summary>
+    PlayerNetwork? AvatarAliveAt(int actor, double time)
+    {
+        foreach (var p in Context.Scenes.All<PlayerNetwork>())
+            if (p.playerID == actor && !p.IsDestroyed && p.gameObject.IsAlive && (!p.playerKilled || p.killedAt > time)) return p;
         return null;
     }
 
@@ -101,6 +164,7 @@ public sealed partial class PlayerNetwork
             killBodyPart = bodyPart;
             View?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, new KillerArgs(killerID));
             playerKilled = true;
+            if (double.IsPositiveInfinity(killedAt)) killedAt = Network.time;
         }
     }
 
@@ -160,6 +224,7 @@ public sealed partial class PlayerNetwork
         // Only the master decides deaths.
         if (info.sender is not { isMasterClient: true }) return;
         playerKilled = true;
+        if (double.IsPositiveInfinity(killedAt)) killedAt = Network.time;
         KillSay = 1;
 
         if (IsMine)
@@ -186,6 +251,7 @@ public sealed partial class PlayerNetwork
         // The killer's peer pays for its own kill; the report comes from the master.
         if (killerID == (Network.player?.ID ?? -1) && (owner is null || owner.ID != killerID)) Rc?.AddKillCash(lastBodyPart);
 
+        if (!IsMine && killerID == (Network.player?.ID ?? -1)) HitFeedback.Of(Rc?.ourPlayer)?.ConfirmHit(kill: true);
         if (lastBodyPart != 0) soldierAnimation?.PlayKillAnimation();
         else soldierAnimation?.PlayKillAnimationHead();
 

@@ -53,6 +53,10 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
     public int allPlayer;
     public double interpolationBackTime = 0.37;
     public State[] m_BufferedState = new State[20];
+    /// <summary>The last second of this avatar's streamed records: what the referee rewinds hit claims against.</summary>
+    public readonly PoseHistory poses = new();
+    /// <summary>Hit boxes still off after the spawn: nobody can hit this avatar yet.</summary>
+    public bool SpawnProtected => headHitBoxes is { Length: > 0 } head && !head[0].enabled;
     public int m_TimestampCount;
     public int movementStateLocal = -1;
     public int receivedMovementState = -1;
@@ -107,6 +111,11 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
             playerWeapons.fpsController = fpsController;
             playerWeapons.QuickSetup(IsMine);
         }
+        if (soldierAnimation is not null)
+        {
+            soldierAnimation.playerNetwork = this;
+            soldierAnimation.playerWeapons = playerWeapons;
+        }
 
         var owner = Owner;
         gameObject.name = owner?.name ?? gameObject.name;
@@ -138,6 +147,7 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
             SetupShield(limbsHitBoxes);
             Rc?.otherPlayers.Add(this);
             RestartCoroutine(nameof(ShieldOnNow), ShieldOnNow());
+            soldierAnimation?.Setup();
         }
 
         GameSettings.MoveOn = false;
@@ -204,6 +214,7 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
         currentWeaponIndex = stream.ReceiveInt();
         isFiringRemote = stream.ReceiveBool();
         int movement = stream.ReceiveInt();
+        poses.Add(info.timestamp, playerPos, aimPos, currentWeaponIndex);
         if (soldierAnimation is not null) soldierAnimation.movementState = movement;
 
         for (int i = m_BufferedState.Length - 1; i >= 1; i--) m_BufferedState[i] = m_BufferedState[i - 1];

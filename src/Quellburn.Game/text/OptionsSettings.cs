@@ -36,6 +36,7 @@ public sealed partial class OptionsSettings : Component
         if (!float.IsFinite(mouseSensitivity)) mouseSensitivity = DefaultSensitivity;
         mouseSensitivity = Math.Clamp(mouseSensitivity, MinSensitivity, MaxSensitivity);
         GameSettings.mouseSensitivity = mouseSensitivity;
+        PlayerOptions.Of(Context).Apply(Context);
     }
 
     void ApplyQuality() => Context.Screen.qualityLevel = selectedQuality;
@@ -49,6 +50,8 @@ public sealed partial class OptionsSettings : Component
         GUI.depth = 150;
         if (GameSettings.guiSkin is { } skin) GUI.skin = skin;
         GuiScreen.ApplyMatrix();
+        if (editingLayout) { DrawLayoutEditor(); return; }
+        if (pagesOpen) { DrawPages(); return; }
         var (w, h) = GuiScreen.Size;
         GUI.Window(0, new Rect(w / 2 - 175, h / 2 - 135, WindowWidth, WindowHeight), OptionsWindow, "");
     }
@@ -72,6 +75,8 @@ public sealed partial class OptionsSettings : Component
         GUI.enabled = selectedResolution < screenReolsutions.Length - 1;
         if (GUI.Button(new Rect(225, 70, 25, 25), ">")) { Click(); selectedResolution++; }
         GUI.enabled = true;
+        // The further options (view, keys, sound, display) open in their own window.
+        if (GUI.Button(new Rect(260, 70, 75, 25), OptionsLabels.Get("More", Texts?.currentLanguage ?? 0))) { Click(); pagesOpen = true; }
 
         GUI.Label(new Rect(15, 100, 300, 30), xml?.button84 ?? "");
         GUI.enabled = selectedQuality > 0;
@@ -129,6 +134,10 @@ public sealed partial class OptionsSettings : Component
 
     void Close()
     {
+        editingLayout = false;
+        pagesOpen = false;
+        capturing = -1;
+        pendingSwap = null;
         if (cm is not null) cm.currentWindow = ConnectMenu.CurrentWindow.Main;
         if (rc is not null) rc.showOptions = false;
         enabled = false;

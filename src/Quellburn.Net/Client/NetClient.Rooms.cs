@@ -22,7 +22,7 @@ public sealed partial class NetClient
     public NetRoom? CurrentRoom { get; private set; }
     public NetPlayer? LocalPlayer { get; private set; }
     public bool InRoom => CurrentRoom is not null && !leaving;
-    /// <summary>This peer is the room's master (lowest actor number present).</summary>
+    /// <summary>This peer is the room's master (its referee, or else the lowest actor number present).</summary>
     public bool IsMasterClient => InRoom && CurrentRoom!.MasterActorNumber == LocalPlayer!.ActorNumber;
 
     public event Action? RoomListUpdated;
@@ -192,7 +192,8 @@ public sealed partial class NetClient
         foreach (var p in j.Players)
             room.PlayerMap[p.Actor] = new NetPlayer(room, p.Actor, p.Name, p.Properties, p.Actor == j.LocalActor);
         CurrentRoom = room;
-        LocalPlayer = room.GetPlayer(j.LocalActor);
+        // A referee is not among the players of its own room: its local player stands apart.
+        LocalPlayer = room.GetPlayer(j.LocalActor) ?? new NetPlayer(room, j.LocalActor, PlayerName, new PropertyTable(), true);
         leaving = false;
         objects.Clear();
         nextViewIndex = 1;
@@ -201,7 +202,14 @@ public sealed partial class NetClient
 
     void OnPlayerLeft(NetRoom room, PlayerLeftMessage l)
     {
-        if (!room.PlayerMap.TryGetValue(l.Actor, out var leaver)) return;
+        if (!room.PlayerMap.TryGetValue(l.Actor, out var leaver))
+        {
+            // The room's referee went: a player is master from here on.
+            int was = room.MasterActorNumber;
+            room.MasterActorNumber = l.MasterActor;
+            if (was != l.MasterActor && room.GetPlayer(l.MasterActor) is { } next) MasterChanged?.Invoke(next);
+            return;
+        }
         if (room.CleanupCacheOnLeave)
         {
             foreach (var o in objects.Values.Where(o => o.OwnerActor == l.Actor).ToList())

@@ -7,6 +7,8 @@ public readonly record struct PropertyWrite(int TargetActor, int Writer, bool Wr
     /// <summary>The room table (rather than a player's).</summary>
     public bool IsRoomTable => TargetActor == 0;
     public bool WriterIsTarget => TargetActor == Writer;
+    /// <summary>The room has a referee (which is then its master): the rules may leave the counts to it alone.</summary>
+    public bool RoomHasReferee { get; init; }
 }
 
 /// <summary>Decides whether the relay applies one key of a write; a write is applied whole or not at all.</summary>

@@ -1,5 +1,6 @@
 using Quellburn.Net.Protocol;
 using Quellburn.Net.Protocol.Messages;
+using Quellburn.Net.Transport;
 
 namespace Quellburn.Net.Server;
 
@@ -24,7 +25,7 @@ public sealed partial class RelayServer
         }
         else if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
-        else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
+        else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => !p.IsReferee && p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
             refusal = "too many players from one address";
         else if (room is null) refusal = CreationRefusal(s, m.Options);
         if (refusal is not null)
@@ -42,6 +43,7 @@ public sealed partial class RelayServer
             if (!roomsCreatedByAddress.TryGetValue(s.Address, out var byAddress)) roomsCreatedByAddress[s.Address] = byAddress = new();
             byAddress.Enqueue(Now);
             Log($"room '{room.Name}' created by '{s.Name}' (version {room.Version}, max {room.MaxPlayers})");
+            if (options.Referees is not null) SeatReferee(room);
         }
 
         s.Room = room;
@@ -67,11 +69,52 @@ public sealed partial class RelayServer
         foreach (var p in room.Players.Values)
             joined.Players.Add(new JoinedMessage.PlayerEntry { Actor = p.Actor, Name = p.Name, Properties = new PropertyTable(p.Properties) });
         Send(s, joined);
-        foreach (var e in room.Cache) transport.Send(s.Connection, e.Datagram, DeliveryChannel.ReliableOrdered);
+        foreach (var e in room.Cache) SendTo(s.Connection, e.Datagram, DeliveryChannel.ReliableOrdered);
 
         var entered = new PlayerEnteredMessage { Actor = s.Actor, Name = s.Name };
         SendToRoom(room, entered, s.Actor);
         MarkListDirty(room.Version);
+    }
+
+    /// <summary>
+    /// Opens an in-process link for the new room's referee and seats it before the creator, as master. It is
+    /// told it is in the room with nobody (it is not among the players of its own joined message).
+    /// </summary>
+    void SeatReferee(Room room)
+    {
+        var link = new LocalClientTransport();
+        int connection = nextLocalConnection--;
+        localLinks[connection] = link;
+        var r = new Session(connection, "", options, Now) { Welcomed = true, IsReferee = true, Version = room.Version, Name = "Referee" };
+        sessions[connection] = r;
+        r.Room = room;
+        r.Actor = room.NextActor++;
+        room.Members.Add(r);
+        room.Referee = r;
+        room.Master = r.Actor;
+        Send(r, new WelcomeMessage { ConnectionId = connection, ServerTime = Now });
+        Send(r, new JoinedMessage
+        {
+            RoomName = room.Name,
+            LocalActor = r.Actor,
+            MasterActor = r.Actor,
+            MaxPlayers = room.MaxPlayers,
+            IsOpen = room.IsOpen,
+            IsVisible = room.IsVisible,
+            CleanupCacheOnLeave = room.CleanupCacheOnLeave,
+            RoomProperties = new PropertyTable(room.Properties),
+        });
+        Log($"referee seated in room '{room.Name}' as actor {r.Actor}");
+        try
+        {
+            options.Referees!.RoomOpened(room.Version, room.Name, link);
+        }
+        catch (Exception e)
+        {
+            // A room without its referee falls back to a player as master.
+            Log($"referee of room '{room.Name}' failed to start: {e.GetType().Name}: {e.Message}");
+            Forget(r);
+        }
     }
 
     /// <summary>Why this client may not create a room with these options now, or null.</summary>
@@ -151,6 +194,11 @@ public sealed partial class RelayServer
     void LeaveRoom(Session s)
     {
         var room = s.Room!;
+        if (s.IsReferee)
+        {
+            RefereeLeft(s, room);
+            return;
+        }
         room.Players.Remove(s.Actor);
         room.Members.Remove(s);
         s.Room = null;
@@ -162,6 +210,12 @@ public sealed partial class RelayServer
         {
             rooms.Remove((room.Version, room.Name));
             Log($"room '{room.Name}' closed");
+            if (room.Referee is { } referee)
+            {
+                Forget(referee);
+                try { options.Referees?.RoomClosed(room.Version, room.Name); }
+                catch (Exception e) { Log($"referee of room '{room.Name}' failed to stop: {e.GetType().Name}: {e.Message}"); }
+            }
             return;
         }
         if (room.CleanupCacheOnLeave)
@@ -177,11 +231,23 @@ public sealed partial class RelayServer
         SendToRoom(room, new PlayerLeftMessage { Actor = s.Actor, MasterActor = room.Master }, 0);
     }
 
+    /// <summary>A referee went (stopped or failed): a player takes over as master, as in a room without one.</summary>
+    void RefereeLeft(Session s, Room room)
+    {
+        room.Members.Remove(s);
+        room.Referee = null;
+        s.Room = null;
+        if (room.Players.Count == 0) return;
+        if (room.Master == s.Actor) room.Master = room.Players.Keys.First();
+        Log($"room '{room.Name}' lost its referee; actor {room.Master} is master");
+        SendToRoom(room, new PlayerLeftMessage { Actor = s.Actor, MasterActor = room.Master }, 0);
+    }
+
     void SendToRoom(Room room, INetMessage m, int exceptActor)
     {
         MessageCodec.Encode(m, writer);
         foreach (var p in room.Members)
-            if (p.Actor != exceptActor) transport.Send(p.Connection, writer.Span, m.Channel);
+            if (p.Actor != exceptActor) SendTo(p.Connection, writer.Span, m.Channel);
     }
 
     void MarkListDirty(string version) => listGenerations[version] = listGenerations.GetValueOrDefault(version) + 1;
@@ -227,7 +293,7 @@ public sealed partial class RelayServer
             writer.WriteByte((byte)MessageType.RoomList);
             RoomListMessage.WriteHeader(writer, online, total, (byte)i, (byte)pages.Count, pages[i].Count);
             for (int j = 0; j < pages[i].Count; j++) writer.WriteBytes(entries[pages[i].First + j]);
-            transport.Send(s.Connection, writer.Span, DeliveryChannel.ReliableOrdered);
+            SendTo(s.Connection, writer.Span, DeliveryChannel.ReliableOrdered);
         }
         Stats.RoomListPagesOut += pages.Count;
         s.NextListAt = Now + Math.Max(options.RoomListInterval, pages.Count * options.RoomListPageInterval);

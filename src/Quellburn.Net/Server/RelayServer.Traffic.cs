@@ -13,7 +13,7 @@ public sealed partial class RelayServer
             Drop(s, DropReason.UnknownRoom, "property write outside a room");
             return;
         }
-        if (!s.Writes.Take(Now))
+        if (!s.IsReferee && !s.Writes.Take(Now))
         {
             Drop(s, DropReason.RateLimited, "property writes");
             return;
@@ -30,7 +30,7 @@ public sealed partial class RelayServer
         {
             foreach (var (key, value) in m.Properties)
             {
-                if (policy(new PropertyWrite(m.TargetActor, s.Actor, room.Master == s.Actor, key, value))) continue;
+                if (policy(new PropertyWrite(m.TargetActor, s.Actor, room.Master == s.Actor, key, value) { RoomHasReferee = room.Referee is not null })) continue;
                 Drop(s, DropReason.NotAllowed, $"write of {key} to {(m.TargetActor == 0 ? "the room" : "player " + m.TargetActor)}");
                 return;
             }
@@ -58,7 +58,7 @@ public sealed partial class RelayServer
             Drop(s, DropReason.UnknownRoom, "call outside a room");
             return;
         }
-        if (!s.Calls.Take(Now))
+        if (!s.IsReferee && !s.Calls.Take(Now))
         {
             Drop(s, DropReason.RateLimited, "remote calls");
             return;
@@ -214,7 +214,7 @@ public sealed partial class RelayServer
             r.ReadVarInt();
             int sendTimeMs = r.ReadInt32();
             var payload = r.ReadBytes(r.ReadByte());
-            if (!s.States.Take(Now))
+            if (!s.IsReferee && !s.States.Take(Now))
             {
                 Drop(s, DropReason.RateLimited, "state records");
                 return;
@@ -271,7 +271,7 @@ public sealed partial class RelayServer
     void FlushState(Session s)
     {
         s.PendingState.PatchByte(1, (byte)s.PendingCount);
-        transport.Send(s.Connection, s.PendingState.Span, DeliveryChannel.Sequenced);
+        SendTo(s.Connection, s.PendingState.Span, DeliveryChannel.Sequenced);
         Stats.RecordsOut += s.PendingCount;
         Stats.StateDatagramsOut++;
         Stats.StateBytesOut += s.PendingState.Length + transport.OverheadBytes(DeliveryChannel.Sequenced);

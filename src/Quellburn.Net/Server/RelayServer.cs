@@ -26,6 +26,10 @@ public sealed partial class RelayServer : IServerTransportListener
     readonly Dictionary<string, Queue<double>> connectsByAddress = new(StringComparer.Ordinal);
     /// <summary>Welcomed clients per version, for the lobby's players-online figure.</summary>
     readonly Dictionary<string, int> playersByVersion = new(StringComparer.Ordinal);
+    /// <summary>In-process links to the referees the relay hosts, by connection number (negative: no transport uses them).</summary>
+    readonly Dictionary<int, LocalClientTransport> localLinks = new();
+    readonly List<KeyValuePair<int, LocalClientTransport>> localPass = new();
+    int nextLocalConnection = -1;
     double nextListAt, nextSweepAt;
     long noisyLines;
 
@@ -38,7 +42,10 @@ public sealed partial class RelayServer : IServerTransportListener
     public RelayStats Stats { get; } = new();
     /// <summary>Server clock in seconds: the time given to the last <see cref="Update"/>.</summary>
     public double Now { get; private set; }
-    public int ConnectionCount => sessions.Count;
+    /// <summary>Connected clients (the relay's own referees not counted).</summary>
+    public int ConnectionCount => sessions.Count - localLinks.Count;
+    /// <summary>Referees seated in rooms now.</summary>
+    public int RefereeCount => localLinks.Count;
     public int RoomCount => rooms.Count;
     /// <summary>Addresses the relay still keeps counts for (connections, recent connects and room creations); none once everyone has gone and a minute passed.</summary>
     public int TrackedAddresses => connectionsByAddress.Count + roomsCreatedByAddress.Count + connectsByAddress.Count;
@@ -52,6 +59,7 @@ public sealed partial class RelayServer : IServerTransportListener
         try
         {
             transport.Poll(this);
+            PollLocalLinks();
             FlushState();
             if (now >= nextSweepAt) Sweep();
             if (now >= nextListAt) PushRoomLists();
@@ -103,6 +111,11 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         if (!sessions.Remove(s.Connection)) return;
         if (s.Room is not null) LeaveRoom(s);
+        if (s.IsReferee)
+        {
+            if (localLinks.Remove(s.Connection, out var link)) link.CloseFromServer();
+            return;
+        }
         if (connectionsByAddress.TryGetValue(s.Address, out int n))
         {
             if (n <= 1) connectionsByAddress.Remove(s.Address);
@@ -140,14 +153,14 @@ public sealed partial class RelayServer : IServerTransportListener
         ForgetExpired(connectsByAddress);
         List<Session>? silent = null;
         foreach (var s in sessions.Values)
-            if (s.Room is not null && Now - s.LastHeard > options.SilenceTimeout) (silent ??= new()).Add(s);
+            if (s.Room is not null && !s.IsReferee && Now - s.LastHeard > options.SilenceTimeout) (silent ??= new()).Add(s);
         if (silent is null) return;
         foreach (var s in silent)
         {
             Stats.TimedOut++;
             Noisy($"disconnecting #{s.Connection} {s.Name}: silent for {Now - s.LastHeard:F0} s in room '{s.Room!.Name}'");
             Forget(s);
-            transport.Disconnect(s.Connection);
+            Disconnect(s);
         }
     }
 
@@ -192,7 +205,7 @@ public sealed partial class RelayServer : IServerTransportListener
         {
             case HelloMessage m: OnHello(s, m); break;
             case PingMessage m:
-                if (s.Pings.Take(Now)) Send(s, new PongMessage { ClientTime = m.ClientTime, ServerTime = Now });
+                if (s.IsReferee || s.Pings.Take(Now)) Send(s, new PongMessage { ClientTime = m.ClientTime, ServerTime = Now });
                 else Drop(s, DropReason.RateLimited, "pings");
                 break;
             case RoomListQueryMessage m:
@@ -241,12 +254,13 @@ public sealed partial class RelayServer : IServerTransportListener
         Noisy($"dropped from #{s.Connection}: {reason} ({detail}); {Stats.DroppedTotal} dropped so far");
         s.Abuse = Math.Max(0, s.Abuse - (Now - s.AbuseAt) * options.AbuseDecayPerSecond) + 1;
         s.AbuseAt = Now;
-        if (s.Abuse > options.AbuseLimit && sessions.ContainsKey(s.Connection))
+        // The relay's own referee is trusted: its drops are counted and logged, never held against it.
+        if (s.Abuse > options.AbuseLimit && !s.IsReferee && sessions.ContainsKey(s.Connection))
         {
             Stats.Kicked++;
             Log($"disconnecting #{s.Connection} {s.Name}: repeated bad input");
             Forget(s);
-            transport.Disconnect(s.Connection);
+            Disconnect(s);
         }
     }
 
@@ -260,7 +274,39 @@ public sealed partial class RelayServer : IServerTransportListener
     void Send(Session s, INetMessage m)
     {
         MessageCodec.Encode(m, writer);
-        transport.Send(s.Connection, writer.Span, m.Channel);
+        SendTo(s.Connection, writer.Span, m.Channel);
+    }
+
+    /// <summary>Sends on the transport, or on the in-process link of a referee.</summary>
+    void SendTo(int connection, ReadOnlySpan<byte> data, DeliveryChannel channel)
+    {
+        if (connection < 0)
+        {
+            if (localLinks.TryGetValue(connection, out var link)) link.Deliver(data, channel);
+        }
+        else transport.Send(connection, data, channel);
+    }
+
+    void Disconnect(Session s)
+    {
+        if (s.Connection >= 0) transport.Disconnect(s.Connection);
+    }
+
+    /// <summary>What the referees sent since the last update, and the links their peers closed.</summary>
+    void PollLocalLinks()
+    {
+        if (localLinks.Count == 0) return;
+        localPass.Clear();
+        localPass.AddRange(localLinks);
+        foreach (var (connection, link) in localPass)
+        {
+            link.Drain(this, connection);
+            if (link.ClosedByClient && sessions.TryGetValue(connection, out var s))
+            {
+                Log($"referee of room '{s.Room?.Name}' stopped");
+                Forget(s);
+            }
+        }
     }
 
     void Log(string line) => options.Log?.Invoke(line);

@@ -74,6 +74,8 @@ public sealed class RelayServerOptions
     public PropertyWritePolicy? PropertyWrites { get; set; }
     /// <summary>Which templates a player may create objects from; a refused creation is dropped and counted. Null allows all.</summary>
     public ObjectCreationPolicy? ObjectCreations { get; set; }
+    /// <summary>Hosts a referee peer in every room created (the room's master while it is there); null: players are masters.</summary>
+    public IRefereeHost? Referees { get; set; }
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
 }

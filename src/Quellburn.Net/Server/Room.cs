@@ -17,7 +17,7 @@ internal sealed class Room(string version, string name, RoomOptions options)
     public readonly string[] LobbyKeys = options.CustomRoomPropertiesForLobby;
     public readonly PropertyTable Properties = Apply(new PropertyTable(), options.CustomRoomProperties);
     public readonly SortedDictionary<int, Session> Players = new();
-    /// <summary>The same players in actor order, for the fan-out loops (a list walks without allocating).</summary>
+    /// <summary>The same players in actor order and the referee, for the fan-out loops (a list walks without allocating).</summary>
     public readonly List<Session> Members = new();
     /// <summary>Live instantiated views and their owners.</summary>
     public readonly Dictionary<int, int> Views = new();
@@ -32,6 +32,8 @@ internal sealed class Room(string version, string name, RoomOptions options)
     public readonly Dictionary<int, int> ActiveStreamsByOwner = new();
     public int ActiveStreams;
     public double NextStreamCount;
+    /// <summary>The room's referee, when the relay hosts one: a member (it gets the room's traffic) but no player.</summary>
+    public Session? Referee;
     public int NextActor = 1;
     public int Master;
 

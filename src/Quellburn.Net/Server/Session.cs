@@ -9,6 +9,8 @@ internal sealed class Session(int connection, string address, RelayServerOptions
     /// <summary>The client's network address without port ("" when the transport does not know it).</summary>
     public readonly string Address = address;
     public bool Welcomed;
+    /// <summary>A referee the relay hosts on an in-process link: trusted, not a player, exempt from the per-client limits.</summary>
+    public bool IsReferee;
     public string Version = "";
     public string Name = "";
     public Room? Room;

@@ -74,7 +74,7 @@ public class RemoteCallTests
         Sample(RemoteCalls.FireRemoteRPCC4Fire, default),
         Sample(RemoteCalls.FireRemoteRPCC4Idle, default),
         Sample(RemoteCalls.DoReloadRemote, default),
-        Sample(RemoteCalls.DamageRemote, new DamageRemoteArgs([int.MaxValue, PlayerNetwork.FallBodyPart, int.MinValue, 0, 1, 2, 3, 4], -1)),
+        Sample(RemoteCalls.DamageRemote, new DamageRemoteArgs([int.MaxValue, PlayerNetwork.FallBodyPart, int.MinValue, 0, 1, 2, 3, 4], -1, -123456)),
         Sample(RemoteCalls.KillPlayer, new KillerArgs(int.MinValue)),
         Sample(RemoteCalls.BoxC4Fire, default),
         Sample(RemoteCalls.DiffuseC4Now, default),
@@ -210,8 +210,9 @@ public class RemoteCallSizeTests
     [Fact]
     public void Typical_calls_fit_in_a_few_bytes()
     {
-        // A rifle head shot on actor 2's avatar, a team choice and a shot; was 26, 53 and 20 bytes with names and tagged values.
-        Assert.Equal(12, DatagramBytes(2001, RemoteCalls.DamageRemote, new DamageRemoteArgs([2, 1, 3], 3)));
+        // A rifle head shot on actor 2's avatar (stamped with its time, 20 minutes into the relay's day), a team
+        // choice and a shot; was 26, 53 and 20 bytes with names and tagged values.
+        Assert.Equal(16, DatagramBytes(2001, RemoteCalls.DamageRemote, new DamageRemoteArgs([2, 1, 3], 3, HitCheck.Stamp(1234.5))));
         Assert.Equal(30, DatagramBytes(100, RemoteCalls.PostActivityRemote, new ActivityReportArgs("", " Bob joined", "Counter", 0, 1)));
         Assert.Equal(7, DatagramBytes(2001, RemoteCalls.FireRemoteRPC, default));
     }

@@ -91,13 +91,15 @@ public class DesktopOptionsTests
     [Fact]
     public void An_input_script_is_read_step_by_step_and_a_step_it_cannot_read_is_refused()
     {
-        var o = DesktopOptions.Parse(["--input", "match; wait 1.5; key B;click 10 20 ; text hello there; shot a.png; quit"], out var error);
+        var o = DesktopOptions.Parse(["--input", "match; wait 1.5; key B;click 10 20 ; text hello there; hold F; place -40 0.1 28 90 -20; release F; shot a.png; quit"], out var error);
         Assert.Null(error);
         Assert.Equal(new Quellburn.Desktop.Input.ScriptStep[]
         {
             new Quellburn.Desktop.Input.ScriptStep.Match(), new Quellburn.Desktop.Input.ScriptStep.Wait(1.5f),
             new Quellburn.Desktop.Input.ScriptStep.Key(Quellburn.Engine.KeyCode.B), new Quellburn.Desktop.Input.ScriptStep.Click(10, 20),
-            new Quellburn.Desktop.Input.ScriptStep.Text("hello there"), new Quellburn.Desktop.Input.ScriptStep.Shot("a.png"),
+            new Quellburn.Desktop.Input.ScriptStep.Text("hello there"), new Quellburn.Desktop.Input.ScriptStep.Hold(Quellburn.Engine.KeyCode.F),
+            new Quellburn.Desktop.Input.ScriptStep.Place(new System.Numerics.Vector3(-40, 0.1f, 28), 90, -20),
+            new Quellburn.Desktop.Input.ScriptStep.Release(Quellburn.Engine.KeyCode.F), new Quellburn.Desktop.Input.ScriptStep.Shot("a.png"),
             new Quellburn.Desktop.Input.ScriptStep.Quit(),
         }, o!.Script);
         var fingers = DesktopOptions.Parse(["--input", "ended; touch 3 150 400; move 3 210 355.5; lift 3; texts t.txt"], out error)!.Script;
@@ -110,7 +112,7 @@ public class DesktopOptionsTests
             new Quellburn.Desktop.Input.ScriptStep.Finger(3, 0, 0, Quellburn.Engine.TouchPhase.Ended),
             new Quellburn.Desktop.Input.ScriptStep.Texts("t.txt"),
         }, fingers);
-        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text", "touch 1 2", "touch -1 5 5", "lift", "ended now" })
+        foreach (var bad in new[] { "wait", "wait -1", "wait soon", "key NoSuchKey", "click 10", "jump", "match now", "text", "touch 1 2", "touch -1 5 5", "lift", "ended now", "hold", "place 1 2 3", "place 1 2 3 4 x" })
         {
             Assert.Null(DesktopOptions.Parse(["--input", "match; " + bad], out error));
             Assert.Contains(bad, error);

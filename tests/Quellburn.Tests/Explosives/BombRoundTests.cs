@@ -2,6 +2,7 @@ using System.Numerics;
 using Quellburn.Engine;
 using Quellburn.Game;
 using static Quellburn.Tests.Explosives.BombRig;
+using Quellburn.Tests.Match;
 using static Quellburn.Tests.Match.MatchRig;
 
 namespace Quellburn.Tests.Explosives;
@@ -197,6 +198,35 @@ public class BombRoundTests
         Assert.All(x.All, p => Assert.NotNull(Bomb(p)));
     }
 
-    static List<GameObject> Boxes(PeerContext p) =>
+    [Fact]
+    public void A_master_carrying_the_bomb_drops_its_own_box_too()
+    {
+        var x = new BombRig(teamA: 2); // Alpha, the master, was alone in team 2 and carries
+        Assert.Equal(x.A, x.Carrier);
+        x.Place((x.A, new Vector3(0, 0, 20)), (x.C, new Vector3(0, 0, 10)));
+        Shoot(x.C, x.A);
+        Assert.True(x.Rig.RunUntil(() => x.All.All(p => AvatarOf(p, x.A)!.playerKilled), 2));
+        x.Rig.Run(1.5);
+        foreach (var p in x.All) Assert.Single(Boxes(p));
+    }
+
+    internal static List<GameObject> Boxes(PeerContext p) =>
         p.Scenes.All<Rigidbody>().Where(r => !r.IsDestroyed && r.gameObject.IsAlive && r.gameObject.name == "C4Box(Clone)").Select(r => r.gameObject).ToList();
+}
+
+public class LoneCarrierTests
+{
+    [Fact]
+    public void A_carrier_killed_alone_in_the_room_drops_no_box()
+    {
+        var rig = new MatchRig(GameModes.Normal);
+        var a = rig.Join("Alpha");
+        rig.Choose(a, 2);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, a) is not null && In(a, () => GameSettings.C4Who) == " Alpha ", 8));
+        var me = AvatarOf(a, a)!;
+        In(a, () => me.ApplyDamage(new[] { 2, 0, 0 }));
+        Assert.True(rig.RunUntil(() => me.playerKilled, 1));
+        rig.Run(1);
+        Assert.DoesNotContain(a.Scenes.All<Rigidbody>(), r => r.gameObject.IsAlive && r.gameObject.name == "C4Box(Clone)");
+    }
 }

@@ -17,14 +17,18 @@ sealed class MatchRig
     readonly float roundDuration;
     readonly int killLimit;
 
-    public MatchRig(string mode, float roundDuration = 0, int killLimit = 50, int startMoney = 1600)
+    /// <param name="referees">The relay hosts a referee in the room (its master); otherwise the first player is.</param>
+    public MatchRig(string mode, float roundDuration = 0, int killLimit = 50, int startMoney = 1600, bool referees = false, double latency = 0)
     {
         this.mode = mode;
         this.roundDuration = roundDuration;
         this.killLimit = killLimit;
         StartMoney = startMoney;
-        Relay = new LocalRelay(Sim);
+        Relay = new LocalRelay(Sim, latencySeconds: latency, refereeScenes: referees ? RegisterScenes : null);
     }
+
+    /// <summary>The room's referee peer (with <c>referees</c>), or null.</summary>
+    public PeerContext? Referee => Relay.Referees?.PeerOf("Room1");
 
     public int StartMoney { get; }
 
@@ -124,6 +128,44 @@ sealed class MatchRig
     {
         var target = AvatarOf(shooter, victim) ?? throw new InvalidOperationException("no avatar to shoot");
         In(shooter, () => target.ApplyDamage(new[] { 2, 0, 0 }));
+    }
+
+    /// <summary>Turns the shooter's avatar (body and camera) to face the victim's avatar as the shooter sees it.</summary>
+    public static void Aim(PeerContext shooter, PeerContext victim)
+    {
+        var me = AvatarOf(shooter, shooter) ?? throw new InvalidOperationException("no avatar to aim with");
+        var target = AvatarOf(shooter, victim) ?? throw new InvalidOperationException("no avatar to aim at");
+        In(shooter, () =>
+        {
+            var to = target.transform.position - me.transform.position;
+            float yaw = MathF.Atan2(to.X, to.Z) * MathX.Rad2Deg;
+            var body = me.GetComponent<FPSMouseLook>()!;
+            body.originalRotation = Quaternion.Identity;
+            body.rotationX = yaw;
+            me.transform.localRotation = MathX.AngleAxis(yaw, Vector3.UnitY);
+            if (me.playerWeapons?.playerCamera?.gameObject.GetComponent<FPSMouseLook>() is { } cam)
+            {
+                cam.rotationY = 0;
+                cam.transform.localRotation = cam.originalRotation;
+            }
+        });
+    }
+
+    /// <summary>Aims, lets the aim stream out, then claims a head hit with the weapon in hand: what a referee accepts.</summary>
+    public void AimAndShoot(PeerContext shooter, PeerContext victim)
+    {
+        Aim(shooter, victim);
+        Run(0.2);
+        var target = AvatarOf(shooter, victim) ?? throw new InvalidOperationException("no avatar to shoot");
+        int held = AvatarOf(shooter, shooter)?.playerWeapons?.globalWeaponIndex ?? 2;
+        In(shooter, () => target.ApplyDamage(new[] { held, 0, 0 }));
+    }
+
+    /// <summary>Aimed head hits until the victim dies (at most ten).</summary>
+    public void ShootDead(PeerContext shooter, PeerContext victim)
+    {
+        for (int i = 0; i < 10 && AvatarOf(shooter, victim) is { playerKilled: false }; i++) AimAndShoot(shooter, victim);
+        Run(0.5);
     }
 
     public void Run(double seconds) => Sim.Run(seconds);

@@ -35,6 +35,20 @@ public class RoundFaultTests
     }
 
     [Fact]
+    public void A_master_leaving_before_it_wrote_the_round_end_leaves_the_new_master_to_end_the_round()
+    {
+        var x = new BombRig();
+        In(x.A, () => Network.room!.SetCustomProperties(new PropertyTable { [RoomKeys.TeamANormalScore] = 1 }));
+        x.Rig.Run(0.5);
+        Shoot(x.A, x.B); // team 2 is wiped out; the master waits 3 s before writing the win
+        Assert.True(x.Rig.RunUntil(() => AvatarOf(x.C, x.B)!.playerKilled, 2));
+        In(x.A, () => Network.LeaveRoom());
+        Assert.True(x.Rig.RunUntil(() => Status(x.C) == 1, 6), "the decided round was never ended");
+        Assert.Equal(2, RoomProps(x.C).GetInt(RoomKeys.TeamANormalScore));
+        Assert.True(x.Rig.RunUntil(() => Status(x.C) == 0, 6));
+    }
+
+    [Fact]
     public void The_carrier_with_the_bomb_in_hand_draws_the_pistol_with_the_first_press_of_2()
     {
         var x = new BombRig();
