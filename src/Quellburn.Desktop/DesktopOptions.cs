@@ -39,10 +39,12 @@ public sealed class DesktopOptions
     public string Map { get; private set; } = "";
     /// <summary>Team to join at once (0 spectate, 1, 2), skipping the team choice; null shows it.</summary>
     public int? Team { get; private set; }
-    /// <summary>With --headless and --server: the room on that relay that the bots join.</summary>
+    /// <summary>With --headless and --server: the room on that relay that the bots join; in a window, the room the player joins by its exact name.</summary>
     public string? JoinRoom { get; private set; }
     /// <summary>Room a window creates or joins by this name (with --team or --bots); none makes up a name.</summary>
     public string? Room { get; private set; }
+    /// <summary>The window runs Quick Play at once.</summary>
+    public bool QuickPlay { get; private set; }
 
     /// <summary>Simulated seconds of a headless match.</summary>
     public float Seconds { get; private set; } = 60;
@@ -72,6 +74,8 @@ public sealed class DesktopOptions
           --no-referee           the embedded relay hosts no referees (a player's peer runs each match)
           --touch                show the touch controls and let the mouse be one finger
           --room NAME            create or join the room of this name (with --team or --bots)
+          --join NAME            join the room of exactly this name (with --bots N the bots follow)
+          --quickplay            run Quick Play: the nearest room with space, the fullest first
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
           --headless             run a whole bot match without a window:
@@ -105,6 +109,7 @@ public sealed class DesktopOptions
                 case "--headless": break;
                 case "--no-splash": o.NoSplash = true; break;
                 case "--no-interstitials": o.NoInterstitials = true; break;
+                case "--quickplay": o.QuickPlay = true; break;
                 case "--no-referee": o.NoReferee = true; break;
                 case "--touch": o.Touch = true; break;
                 case "--room":
@@ -190,9 +195,14 @@ public sealed class DesktopOptions
             }
         }
         o.Extra = extra;
-        if (o.JoinRoom is not null && (!o.Headless || o.ServerHost is null))
+        if (o.JoinRoom is not null && o.Headless && o.ServerHost is null)
         {
-            error = "--join goes with --headless and --server HOST:PORT";
+            error = "--join with --headless needs --server HOST:PORT";
+            return null;
+        }
+        if (o.JoinRoom is not null && o.QuickPlay)
+        {
+            error = "--join and --quickplay choose a room each: give one";
             return null;
         }
         return o;

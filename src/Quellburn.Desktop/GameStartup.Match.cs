@@ -25,7 +25,8 @@ public static partial class GameStartup
         if (options.NoInterstitials) HouseCards.Of(ctx).disabledByOption = true;
         ApplyOptions(ctx, options);
         // The splash comes before the lobby, unless the command line goes straight into a room.
-        bool straightIn = options.Team is not null || options.Bots is > 0 || options.Raw.Contains("--mode") || options.Map.Length > 0;
+        bool straightIn = options.Team is not null || options.Bots is > 0 || options.Raw.Contains("--mode") || options.Map.Length > 0
+            || options.JoinRoom is not null || options.QuickPlay;
         ctx.Scenes.LoadScene(options.NoSplash || straightIn ? 1 : 0);
 
         int bots = options.Bots ?? 0;

@@ -15,7 +15,8 @@ public static partial class GameStartup
         touch.MouseAsFinger = options.Touch;
         if (options.PlayerName is { } name) StoreProfileName(ctx, name);
         bool modeGiven = options.Raw.Contains("--mode") || options.Map.Length > 0;
-        bool direct = options.Team is not null || options.Bots is > 0;
+        bool findRoom = options.JoinRoom is not null || options.QuickPlay;
+        bool direct = !findRoom && (options.Team is not null || options.Bots is > 0);
         using (ctx.Enter())
         {
             var player = new GameObject("Player input");
@@ -28,7 +29,13 @@ public static partial class GameStartup
                 capturePath = options.ScreenshotPath is { } shot ? ScriptedThrow.BurstPath(shot) : null,
             });
             GameObject.DontDestroyOnLoad(player);
-            if (modeGiven || direct)
+            if (findRoom)
+            {
+                var find = new GameObject("Lobby auto start");
+                find.AddComponent(new LobbyAutoStart { joinName = options.JoinRoom ?? "", quickPlay = options.QuickPlay });
+                GameObject.DontDestroyOnLoad(find);
+            }
+            else if (modeGiven || direct)
             {
                 var auto = new GameObject("Lobby auto start");
                 auto.AddComponent(new LobbyAutoStart

@@ -45,6 +45,9 @@ public sealed partial class ConnectMenu
     /// <summary>The exact room name the next refresh asks the service for; empty for the whole list.</summary>
     string roomNameQuery = "";
 
+    /// <summary>The play menu's Quick Play.</summary>
+    public void QuickPlay() => StartQuickSearch(4f);
+
     /// <summary>The quick search: starts a refresh and decides <paramref name="delay"/> seconds later.</summary>
     void StartQuickSearch(float delay)
     {

@@ -41,11 +41,23 @@ public class DesktopOptionsTests
     [InlineData("--throw", "grenade")]
     [InlineData("--throw", "rock@10")]
     [InlineData("--throw", "flash@0")]
-    [InlineData("--join", "Arena")] // only with --headless and --server
+    [InlineData("--join", " ")]
     public void RejectsBadValues(string option, string value)
     {
         Assert.Null(DesktopOptions.Parse([option, value], out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void The_window_joins_a_room_by_name_or_plays_quick_play_and_headless_join_still_needs_a_relay()
+    {
+        var o = DesktopOptions.Parse(["--join", "Arena", "--bots", "2"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("Arena", 2, false), (o.JoinRoom, o.Bots, o.QuickPlay));
+        Assert.True(DesktopOptions.Parse(["--quickplay"], out _)!.QuickPlay);
+        Assert.Null(DesktopOptions.Parse(["--headless", "--join", "Arena"], out error));
+        Assert.Contains("--server", error);
+        Assert.Null(DesktopOptions.Parse(["--join", "Arena", "--quickplay"], out error));
     }
 
     [Fact]

@@ -192,3 +192,37 @@ public class RoomBrowserWindowTests
         Assert.Equal(menu.browser.modeFilter, again.browser.modeFilter);
     }
 }
+
+public class CommandLineRoomTests
+{
+    [Theory]
+    [InlineData("RoomBee", false, "RoomBee")]
+    [InlineData("", true, "RoomBee")] // Bee has more players, the same ping
+    public void Join_by_name_and_quick_play_from_the_command_line_enter_the_room(string joinName, bool quickPlay, string expected)
+    {
+        var rig = new LobbyRig();
+        foreach (var (name, extra) in new[] { ("Ant", 0), ("Bee", 1) })
+        {
+            for (int i = 0; i <= extra; i++)
+            {
+                string who = name + i;
+                var ctx = rig.Start(who, seed: who.Length + i, prepare: c => StoredProfile(c, who));
+                In(ctx, () => Menu(ctx)!.JoinCreateRoom("Room" + name, "Kiln", 10, GameModes.Tdm, "CLOSE", 600f, -1));
+                Assert.True(rig.Sim.RunUntil(() => ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10));
+            }
+        }
+        var bob = rig.Start("bob", seed: 9, prepare: c =>
+        {
+            StoredProfile(c, "Bob");
+            using (c.Enter())
+            {
+                var go = new GameObject("auto");
+                go.AddComponent(new LobbyAutoStart { joinName = joinName, quickPlay = quickPlay });
+                GameObject.DontDestroyOnLoad(go);
+            }
+        });
+        Assert.True(rig.Sim.RunUntil(() => bob.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 15), "not joined: " + Menu(bob)?.RoomWhatis);
+        Assert.Equal(expected, NetSession.Of(bob).Room!.name);
+        Assert.Equal(new[] { expected }, bob.Prefs.GetString(RoomBrowser.RecentPrefsName) is var s && s.Length > 0 ? System.Text.Json.JsonSerializer.Deserialize<string[]>(s) : null);
+    }
+}
