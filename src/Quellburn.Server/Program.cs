@@ -38,6 +38,7 @@ public static class Program
             MaxCallsPerSecond = parsed.CallsPerSecond,
             MaxStateRecordsPerSecond = parsed.StatesPerSecond,
             ExemptLoopback = parsed.ExemptLoopback,
+            Region = parsed.Region,
             Log = log,
         });
         using var referees = parsed.NoReferee ? null : GameRelayOptions.HostReferees(options);

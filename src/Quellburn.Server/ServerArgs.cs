@@ -5,9 +5,9 @@ using Quellburn.Net.Server;
 namespace Quellburn.Server;
 
 /// <summary>Command line of the dedicated relay.</summary>
-public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool ExemptLoopback, bool Help, bool NoReferee = false)
+public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool ExemptLoopback, bool Help, bool NoReferee = false, string Region = RelayServerOptions.DefaultRegion)
 {
-    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback] [--no-referee]";
+    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback] [--no-referee] [--region CODE]";
 
     public static ServerArgs Parse(string[] args)
     {
@@ -30,6 +30,7 @@ public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, in
                 "--states-per-second" => result with { StatesPerSecond = Number(1, 100000) },
                 "--exempt-loopback" => result with { ExemptLoopback = true },
                 "--no-referee" => result with { NoReferee = true },
+                "--region" => result with { Region = RelayServerOptions.IsRegionCode(Value()) ? args[i] : throw new FormatException("--region needs a code of letters, digits and '-'") },
                 "-h" or "--help" => result with { Help = true },
                 _ => throw new FormatException($"unknown option '{args[i]}'"),
             };

@@ -38,6 +38,7 @@ public sealed partial class ConnectMenu
         currentPing = Network.GetPing();
         availableRooms = Network.GetRoomList().ToList();
         totalPlayers = Network.countOfPlayers;
+        selectedRegion = Network.region;
         totalRooms = Math.Max(availableRooms.Count, Network.countOfRooms);
         refreshingRooms = false;
     }
@@ -109,8 +110,11 @@ public sealed partial class ConnectMenu
     /// <summary>Rebuilds the shown rows, keeping the selection on the same room when it is still shown.</summary>
     public void UpdateShownRooms()
     {
+        // A selection made by index elsewhere is taken over by name.
+        if (selectedRoom >= 0 && selectedRoomName.Length == 0 && selectedRoom < shownRooms.Count) selectedRoomName = shownRooms[selectedRoom].name;
         shownRooms = browser.View(availableRooms, PingOf);
-        selectedRoom = selectedRoom < 0 ? -1 : shownRooms.FindIndex(r => r.name == selectedRoomName);
+        // The selection follows its room; hidden by a filter it is only set aside until the room shows again.
+        selectedRoom = selectedRoomName.Length == 0 ? -1 : shownRooms.FindIndex(r => r.name == selectedRoomName);
     }
 
     void BrowserChanged()

@@ -22,6 +22,8 @@ public interface INetBackend
     /// <summary>Recent share of unanswered probes to the relay, in percent.</summary>
     float LossPercent => 0;
     int PlayersOnline { get; }
+    /// <summary>The region of the relay the client is connected to.</summary>
+    string Region => "eu";
     /// <summary>The lobby's listed rooms: every page of the service's latest list.</summary>
     IReadOnlyList<RoomListing> Rooms { get; }
     /// <summary>Visible rooms on the service, whether listed or not (the list shows at most a few hundred, and a name search one).</summary>

@@ -75,6 +75,8 @@ public sealed class NetClientBackend : INetBackend
 
     public int RoomsOnServer => client.RoomsOnServer;
 
+    public string Region => client.Region;
+
     public void FindRoom(string exactName) => client.SetRoomListQuery(new RoomListQuery { Name = exactName });
 
     public bool MessageQueueRunning

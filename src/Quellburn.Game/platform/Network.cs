@@ -23,6 +23,8 @@ public static class Network
     public static int GetJitter() => S.Backend?.JitterMs ?? 0;
     public static float GetLoss() => S.Backend?.LossPercent ?? 0;
     public static int countOfPlayers => S.Backend?.PlayersOnline ?? 0;
+    /// <summary>The region of the relay the client is connected to.</summary>
+    public static string region => S.Backend?.Region ?? "eu";
     public static IReadOnlyList<RoomListing> GetRoomList() => S.Backend?.Rooms ?? Array.Empty<RoomListing>();
     /// <summary>Rooms on the service, including any past the listed ones.</summary>
     public static int countOfRooms => S.Backend?.RoomsOnServer ?? 0;

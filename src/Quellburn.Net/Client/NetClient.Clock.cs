@@ -17,6 +17,8 @@ public sealed partial class NetClient
 
     /// <summary>The server's number for this connection (for logs).</summary>
     public int ConnectionId { get; private set; }
+    /// <summary>The region of the relay this client is connected to, from its welcome.</summary>
+    public string Region { get; private set; } = "eu";
 
     /// <summary>
     /// The shared clock in seconds: the server's clock as estimated from ping/pong probes (the offset of the

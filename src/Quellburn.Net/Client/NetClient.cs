@@ -202,6 +202,7 @@ public sealed partial class NetClient : IClientTransportListener
             case WelcomeMessage w:
                 State = ConnectionState.Connected;
                 ConnectionId = w.ConnectionId;
+                Region = w.Region;
                 if (!clockSynced) offset = w.ServerTime - clock();
                 Connected?.Invoke();
                 break;

@@ -92,7 +92,7 @@ public sealed partial class RelayServer
         room.Members.Add(r);
         room.Referee = r;
         room.Master = r.Actor;
-        Send(r, new WelcomeMessage { ConnectionId = connection, ServerTime = Now });
+        Send(r, new WelcomeMessage { ConnectionId = connection, ServerTime = Now, Region = options.Region });
         Send(r, new JoinedMessage
         {
             RoomName = room.Name,

@@ -242,7 +242,7 @@ public sealed partial class RelayServer : IServerTransportListener
         s.Name = m.PlayerName;
         playersByVersion[s.Version] = playersByVersion.GetValueOrDefault(s.Version) + 1;
         Log($"hello #{s.Connection} '{s.Name}' version {s.Version}");
-        Send(s, new WelcomeMessage { ConnectionId = s.Connection, ServerTime = Now });
+        Send(s, new WelcomeMessage { ConnectionId = s.Connection, ServerTime = Now, Region = options.Region });
         MarkListDirty(s.Version);
         SendRoomList(s);
     }

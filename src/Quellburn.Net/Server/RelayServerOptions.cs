@@ -3,6 +3,20 @@ namespace Quellburn.Net.Server;
 /// <summary>Limits and timings of a <see cref="RelayServer"/>. Every limit a client can run into is here or in <see cref="Protocol.NetLimits"/>.</summary>
 public sealed class RelayServerOptions
 {
+    public const string DefaultRegion = "eu";
+
+    /// <summary>The region this relay serves, told to every client in its welcome; a short code of letters, digits and '-'.</summary>
+    public string Region
+    {
+        get => region;
+        set => region = IsRegionCode(value) ? value : DefaultRegion;
+    }
+
+    string region = DefaultRegion;
+
+    public static bool IsRegionCode(string? s) =>
+        !string.IsNullOrEmpty(s) && s.Length <= 16 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+
     /// <summary>Remote calls a client may send per second (burst of one second's worth).</summary>
     public int MaxCallsPerSecond { get; set; } = 60;
     /// <summary>State records a client may send per second.</summary>

@@ -10,7 +10,7 @@ sealed class LobbyRig
     public readonly Simulation Sim = new(1f / 30f);
     public readonly LocalRelay Relay;
 
-    public LobbyRig() => Relay = new LocalRelay(Sim);
+    public LobbyRig(string? region = null) => Relay = new LocalRelay(Sim, region: region);
 
     /// <summary>A peer with the game's scenes whose lobby has started; <paramref name="prepare"/> runs on it before the lobby loads.</summary>
     public PeerContext Start(string name, int seed = 3, (int W, int H)? screen = null, Action<PeerContext>? prepare = null)

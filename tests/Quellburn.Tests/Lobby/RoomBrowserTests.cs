@@ -172,8 +172,10 @@ public class RoomBrowserWindowTests
         Assert.Empty(Rows(menu)); // NORMAL first
         rig.Sim.Step();
         Assert.Contains("No room matches the filters.", Texts(bob));
+        Assert.Equal(-1, menu.selectedRoom);
         rig.ClickText(bob, "Mode: NORMAL");
         Assert.Equal(new[] { "RoomCat", "RoomBee" }, Rows(menu));
+        Assert.Equal("RoomBee", menu.shownRooms[menu.selectedRoom].name); // back once its room shows again
         Assert.Equal(bob.Prefs.GetString(RoomBrowser.FilterModePrefsName), menu.browser.modeFilter);
 
         var next = rig.Start("bob2", seed: 11, prepare: c =>
@@ -224,5 +226,25 @@ public class CommandLineRoomTests
         Assert.True(rig.Sim.RunUntil(() => bob.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 15), "not joined: " + Menu(bob)?.RoomWhatis);
         Assert.Equal(expected, NetSession.Of(bob).Room!.name);
         Assert.Equal(new[] { expected }, bob.Prefs.GetString(RoomBrowser.RecentPrefsName) is var s && s.Length > 0 ? System.Text.Json.JsonSerializer.Deserialize<string[]>(s) : null);
+    }
+}
+
+public class RelayRegionTests
+{
+    [Theory]
+    [InlineData("us-east", "us-east")]
+    [InlineData(null, "eu")]            // a relay configured without one
+    [InlineData("bad region!", "eu")]   // not a region code
+    public void The_browser_header_names_the_region_of_the_connected_relay(string? configured, string shown)
+    {
+        var rig = new LobbyRig(configured);
+        var ctx = rig.Start("bob", prepare: c => StoredProfile(c, "Bob"));
+        var menu = Menu(ctx)!;
+        rig.ClickText(ctx, "Play");
+        rig.ClickText(ctx, "Room List");
+        Assert.True(rig.Sim.RunUntil(() => !menu.refreshingRooms, 5));
+        rig.Sim.Step();
+        Assert.Equal(shown, menu.selectedRegion);
+        Assert.Contains(Texts(ctx), t => t.EndsWith("Region: " + shown, StringComparison.Ordinal));
     }
 }

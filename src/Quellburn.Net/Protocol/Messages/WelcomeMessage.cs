@@ -5,6 +5,8 @@ public sealed class WelcomeMessage : INetMessage
 {
     public int ConnectionId;
     public double ServerTime;
+    /// <summary>The relay's region; a relay that names none says "eu".</summary>
+    public string Region = "eu";
 
     public MessageType Type => MessageType.Welcome;
     public DeliveryChannel Channel => DeliveryChannel.ReliableOrdered;
@@ -13,10 +15,14 @@ public sealed class WelcomeMessage : INetMessage
     {
         w.WriteVarInt(ConnectionId);
         w.WriteDouble(ServerTime);
+        w.WriteString(Region);
     }
 
     public static WelcomeMessage Read(ref NetReader r)
     {
-        return new WelcomeMessage { ConnectionId = r.ReadVarInt(), ServerTime = r.ReadDouble() };
+        var m = new WelcomeMessage { ConnectionId = r.ReadVarInt(), ServerTime = r.ReadDouble() };
+        string region = r.ReadString(64);
+        if (Server.RelayServerOptions.IsRegionCode(region)) m.Region = region;
+        return m;
     }
 }
