@@ -80,7 +80,7 @@ public sealed partial class ConnectMenu
         noticeStyle ??= new GUIStyle(GUI.skin.box) { fontSize = 15, wordWrap = true, alignment = TextAnchor.MiddleCenter, normal = { textColor = Color.white } };
         // Paths are the system's text, not markup.
         noticeStyle.richText = false;
-        GUI.Box(new Rect(W / 2 - 330, H - 95, 660, 60), share.notice, noticeStyle);
+        GUI.Box(new Rect(W / 2 - 330, 12, 660, 60), share.notice, noticeStyle);
     }
 
     GUIStyle? noticeStyle;
