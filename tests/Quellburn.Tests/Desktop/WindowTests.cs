@@ -104,7 +104,7 @@ public class WindowTests
     }
 
     /// <summary>The desktop program built next to this test run (same configuration).</summary>
-    static string DesktopProgram()
+    internal static string DesktopProgram()
     {
         var here = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory));
         var root = here;
