@@ -60,6 +60,13 @@ public static class HeadlessRunner
             Thread.Sleep(Math.Max(0, (int)((HeadlessMatch.FrameSeconds - (clock.Elapsed.TotalSeconds - now)) * 1000)));
         }
         int joined = peers.Count(p => NetSession.Of(p).Room?.name == room);
+        if (NetSession.Of(peers[0]) is { Room: { } seen } first)
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"room {seen.name}: status={seen.customProperties.GetInt(RoomKeys.GameStatus)} teamA={seen.customProperties.GetInt(RoomKeys.TeamAScore)} teamB={seen.customProperties.GetInt(RoomKeys.TeamBScore)} roundsA={seen.customProperties.GetInt(RoomKeys.TeamANormalScore)} roundsB={seen.customProperties.GetInt(RoomKeys.TeamBNormalScore)}"));
+            foreach (var pl in first.Players)
+                Console.WriteLine(string.Create(inv, $"  {pl.name.Trim(),-13} team={pl.customProperties.GetInt(PlayerKeys.Team)} kills={pl.customProperties.GetInt(PlayerKeys.Kills)} deaths={pl.customProperties.GetInt(PlayerKeys.Deaths)}"));
+        }
         Console.WriteLine($"bots room={room} joined={joined}/{peers.Count}");
         foreach (var p in peers) NetSession.Of(p).Backend?.Disconnect();
         return joined == peers.Count ? 0 : 1;

@@ -10,6 +10,20 @@ namespace Quellburn.Game;
 /// </summary>
 public sealed class BombState
 {
+    /// <summary>
+    /// The beep and blink band of a point of the countdown, 0 the slowest to 4 the fastest, -1 below 0.01;
+    /// the bands overlap by 0.01 and the first that holds wins. The bomb and the HUD's icon share it.
+    /// </summary>
+    public static int BeepBand(float bombTime) => bombTime switch
+    {
+        > 0.55f => 0,
+        > 0.31f and < 0.56f => 1,
+        > 0.17f and < 0.32f => 2,
+        > 0.10f and < 0.18f => 3,
+        > 0.01f and < 0.11f => 4,
+        _ => -1,
+    };
+
     /// <summary>A planted bomb is ticking on this peer.</summary>
     public bool C4on;
     /// <summary>A completed defuse was announced; the master's bomb turns it into the defusal.</summary>

@@ -87,13 +87,13 @@ public sealed class C4 : Component, IRemoteCalls
     }
 
     /// <summary>The beep cycle for a point of the countdown: the first band that holds; none below 0.01.</summary>
-    IEnumerator? Cycle(float t) => t switch
+    IEnumerator? Cycle(float t) => BombState.BeepBand(t) switch
     {
-        > 0.55f => OnOff40(),
-        > 0.31f and < 0.56f => OnOff20(),
-        > 0.17f and < 0.32f => OnOff10(),
-        > 0.10f and < 0.18f => OnOff05(),
-        > 0.01f and < 0.11f => OnOff0(),
+        0 => OnOff40(),
+        1 => OnOff20(),
+        2 => OnOff10(),
+        3 => OnOff05(),
+        4 => OnOff0(),
         _ => null,
     };
 

@@ -326,14 +326,13 @@ public sealed partial class RoomUI
         }
         bombTime -= dt / BombSeconds;
         if (pip1) return;
-        // Bands overlap by 0.01; the first that holds wins.
-        IEnumerator? blink = bombTime switch
+        IEnumerator? blink = BombState.BeepBand(bombTime) switch
         {
-            > 0.55f => OnOff40(),
-            > 0.31f and < 0.56f => OnOff20(),
-            > 0.17f and < 0.32f => OnOff10(),
-            > 0.10f and < 0.18f => OnOff05(),
-            > 0.01f and < 0.11f => OnOff0(),
+            0 => OnOff40(),
+            1 => OnOff20(),
+            2 => OnOff10(),
+            3 => OnOff05(),
+            4 => OnOff0(),
             _ => null,
         };
         if (blink is null) return;

@@ -136,15 +136,7 @@ public sealed partial class PracticeBot
     /// <summary>Stands where it is (by the planted bomb, or saving itself) facing the nearest enemy it knows of.</summary>
     void Guard(RoomController rc, PlayerNetwork me, Vector3 eye)
     {
-        PlayerNetwork? nearest = null;
-        float best = float.MaxValue;
-        foreach (var other in rc.otherPlayers)
-        {
-            if (other is null || other.IsDestroyed || !other.gameObject.IsAlive || other.playerKilled || !IsEnemy(other, me)) continue;
-            float d = Vector3.DistanceSquared(other.transform.position, me.transform.position);
-            if (d < best) { best = d; nearest = other; }
-        }
-        if (nearest is not null) Look(me, eye, nearest.transform.position + new Vector3(0, 1.65f, 0), Vector2.Zero);
+        if (NearestEnemy(rc, me) is { } nearest) Look(me, eye, nearest.transform.position + new Vector3(0, 1.65f, 0), Vector2.Zero);
     }
 
     /// <summary>Walks the grid towards a point.</summary>

@@ -172,10 +172,9 @@ public sealed partial class PracticeBot : Component
         return MathF.Sqrt(dYaw * dYaw + dPitch * dPitch) - errorDegrees.Length();
     }
 
-    void Roam(RoomController rc, PlayerNetwork me)
+    /// <summary>The closest living enemy copy this peer knows of, or null.</summary>
+    PlayerNetwork? NearestEnemy(RoomController rc, PlayerNetwork me)
     {
-        var eye = me.transform.position + new Vector3(0, 1.65f, 0);
-        // Head for the nearest enemy we know of; wander when there is none.
         PlayerNetwork? nearest = null;
         float best = float.MaxValue;
         foreach (var other in rc.otherPlayers)
@@ -184,6 +183,14 @@ public sealed partial class PracticeBot : Component
             float d = Vector3.DistanceSquared(other.transform.position, me.transform.position);
             if (d < best) { best = d; nearest = other; }
         }
+        return nearest;
+    }
+
+    void Roam(RoomController rc, PlayerNetwork me)
+    {
+        var eye = me.transform.position + new Vector3(0, 1.65f, 0);
+        // Head for the nearest enemy we know of; wander when there is none.
+        var nearest = NearestEnemy(rc, me);
         if (Time.time < wanderUntil || nearest is null)
         {
             if (Time.time >= wanderUntil)
