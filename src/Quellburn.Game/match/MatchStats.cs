@@ -152,7 +152,7 @@ public sealed class MatchStats
         var rows = players.Values
             .Where(p => p.Name.Length > 0)
             .OrderByDescending(p => p.Kills).ThenBy(p => p.Deaths).ThenBy(p => p.Name, StringComparer.Ordinal)
-            .Select(p => new MatchSummary.Row(p.Name, p.Team, p.Kills, p.Deaths, p.Assists, p.Damage,
+            .Select(p => new MatchSummary.Row(p.Name.Trim(), p.Team, p.Kills, p.Deaths, p.Assists, p.Damage,
                 p.Id == LocalId ? p.Shots : null, p.Id == LocalId ? p.Hits : null,
                 p.Id == LocalId ? (p.Shots > 0 ? Math.Round((double)p.Hits / p.Shots, 3) : 0) : null,
                 p.Hits > 0 ? Math.Round((double)p.HeadHits / p.Hits, 3) : 0, p.BestStreak, p.Id == LocalId))
@@ -161,9 +161,9 @@ public sealed class MatchStats
         if (mode == GameModes.Ffa)
         {
             var top = rows.Take(PlotPlayers).Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
-            series = series.Where(top.Contains);
+            series = series.Where(s => top.Contains(s.Trim()));
         }
-        var plot = series.Select(s => new MatchSummary.Series(s,
+        var plot = series.Select(s => new MatchSummary.Series(s.Trim(),
             scores.Where(p => p.Series == s).Select(p => new MatchSummary.Point(Math.Round(p.At, 2), p.Value)).ToList())).ToList();
         return new MatchSummary(mode, map, result, endedUtc, Math.Round(double.IsNaN(StartedAt) ? 0 : now - StartedAt, 1), rows, plot);
     }

@@ -28,7 +28,8 @@ public sealed partial class RoomController
             stats.Score(GameSettings.teamAName, teamAScore, Network.time);
             stats.Score(GameSettings.teamBName, teamBScore, Network.time);
         }
-        bool ended = currentGameStatus is 1 or 2 or 3
+        // Only a match seen in play here ends here: a peer that joined during the end screen shows nothing.
+        bool ended = previousGameStatus == 0 && currentGameStatus is 1 or 2 or 3
             && (currentGameMode != GameModes.Normal || teamANormalScore > 11 || teamBNormalScore > 11);
         if (ended && summary is null) EndSummary();
         else if (currentGameStatus == 0 && summary is not null)
