@@ -29,7 +29,8 @@ public sealed class MatchSummaryWindow : Component
     protected override void OnGUI()
     {
         if (rc?.summary is not { } s) return;
-        GUI.depth = 4;
+        // In front of the end-screen picture, the radar and the scoreboard: it is what the end screen is for.
+        GUI.depth = -2;
         GuiScreen.ApplyMatrix();
         if (!ReferenceEquals(GUI.skin, stylesFor))
         {
