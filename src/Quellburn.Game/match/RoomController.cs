@@ -118,6 +118,7 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     public readonly LifeLedger lives = new();
     /// <summary>The hits each shooter may still claim.</summary>
     public readonly HitBudget hitBudget = new();
+    public readonly RefusalLog refusals = new();
 
     /// <summary>One entry of the activity feed or the weapon kill reports.</summary>
     public sealed class ActionReport

@@ -46,7 +46,7 @@ public sealed partial class PlayerNetwork
         bool trade = shooterAvatar is { playerKilled: true };
         if (!fixedAmount && RefusedShooter(killerID, shooterAvatar) is { } why)
         {
-            if (Network.isMasterClient) Log.Line($"Hit on {MeName} refused: {why}");
+            if (Network.isMasterClient) LogRefusal(killerID, why);
             RefuseClaim(killerID, why.EndsWith("has no living avatar", StringComparison.Ordinal) ? HitCheck.DeadShooterReason : HitCheck.NotOpponentReason, why + DeathNote(killerID, shotTime));
             return;
         }
@@ -86,12 +86,12 @@ public sealed partial class PlayerNetwork
         if (!fixedAmount && !trade && Rc is { } r && NetSession.Of(Context).Player(killerID) is { } shooter
             && r.tally.Current(shooter.customProperties, killerID, PlayerKeys.PlayerHP, absent: 100) <= 0)
         {
-            Log.Line($"Hit on {MeName} refused: {killerID} has no health");
+            LogRefusal(killerID, $"{killerID} has no health");
             return;
         }
         if (!fixedAmount && Rc is { } rc && !rc.hitBudget.Take(killerID, weapons![values[0]], Time.time))
         {
-            Log.Line($"Hit on {MeName} refused: more hits from {killerID} than the weapon fires");
+            LogRefusal(killerID, $"more hits from {killerID} than the weapon fires");
             RefuseClaim(killerID, HitCheck.TooFastReason, $"weapon {values[0]}");
             return;
         }
@@ -106,6 +106,12 @@ public sealed partial class PlayerNetwork
         int me = Network.player?.ID ?? -1;
         if (!IsMine && shooterID == me) HitFeedback.Of(Rc?.ourPlayer)?.ConfirmHit(kill: false);
         else if (IsMine && shooterID != me && LivingAvatarOf(shooterID) is { } shooter) HitFeedback.Of(this)?.TakeHitFrom(shooter.transform.position);
+    }
+
+    void LogRefusal(int shooter, string why)
+    {
+        if (Rc?.refusals.Note(shooter, why, Time.realtimeSinceStartup) ?? true)
+            Log.Line($"Hit on {MeName} refused: {why} (logged once a minute per shooter and reason)");
     }
 
     /// <summary>Why a hit claimed by <paramref name="shooterID"/> on this avatar is refused; null when it stands.</summary>

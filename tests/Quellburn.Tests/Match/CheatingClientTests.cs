@@ -141,8 +141,10 @@ public class CheatingClientTests
             Assert.Equal(100, Hp(p, b));
             Assert.Equal(0, RoomProps(p).GetInt(RoomKeys.TeamAScore));
         }
-        Assert.Contains(a.Log.Lines, l => l.Contains("has no living avatar", StringComparison.Ordinal));
-        Assert.Contains(a.Log.Lines, l => l.Contains("is a team-mate", StringComparison.Ordinal));
+        // Every refusal counts; the log says each shooter's reason once a minute.
+        Assert.Equal(1, a.Log.Count("has no living avatar"));
+        Assert.Equal(1, a.Log.Count("is a team-mate"));
+        Assert.Equal(10, Rc(a)!.refusals.Refused);
 
         // Bravo claims forty knife hits on Alpha's legs in one frame: the master takes the two a knife can swing.
         var alpha = AvatarOf(b, a)!;
@@ -155,6 +157,7 @@ public class CheatingClientTests
         Assert.Equal(allowed * blade.limbsDamage, 100 - Hp(a, a));
         Assert.False(AvatarOf(a, a)!.playerKilled);
         Assert.Equal(40 - allowed, Rc(a)!.hitBudget.Refused);
+        Assert.Equal(1, a.Log.Count("than the weapon fires"));
     }
 
     [Fact]
