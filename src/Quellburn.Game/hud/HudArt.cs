@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellburn.Engine;
+using static Quellburn.Game.PaintShapes;
 
 namespace Quellburn.Game;
 
@@ -109,26 +110,9 @@ public static class HudArt
             return new Color32(255, 255, 255, (byte)(hits * 255 / 16));
         }));
 
-    static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
-
     static bool InBox(float u, float v, float cx, float cy, float hx, float hy) => MathF.Abs(u - cx) <= hx && MathF.Abs(v - cy) <= hy;
 
     static bool InCircle(float u, float v, float cx, float cy, float r) => Len(u - cx, v - cy) <= r;
-
-    static bool InRing(float u, float v, float cx, float cy, float r0, float r1)
-    {
-        float d = Len(u - cx, v - cy);
-        return d >= r0 && d <= r1;
-    }
-
-    /// <summary>Within <paramref name="half"/> of the segment a–b.</summary>
-    static bool OnSegment(float u, float v, Vector2 a, Vector2 b, float half)
-    {
-        var p = new Vector2(u, v);
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0, 1);
-        return Vector2.Distance(p, a + ab * t) <= half;
-    }
 
     /// <summary>Inside the triangle a, b, c (either winding).</summary>
     static bool InTriangle(float u, float v, Vector2 a, Vector2 b, Vector2 c)

@@ -2,6 +2,7 @@ using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Numerics;
 using Quellburn.Engine;
+using static Quellburn.Game.PaintShapes;
 
 namespace Quellburn.Game;
 
@@ -88,7 +89,7 @@ public static class KillIcons
             // A head with a cross-hair on it.
             bool head = InEllipse(u, v, 0.5f, 0.5f, 0.22f, 0.3f);
             bool ring = InRing(u, v, 0.5f, 0.5f, 0.36f, 0.44f);
-            bool cross = (MathF.Abs(u - 0.5f) < 0.035f || MathF.Abs(v - 0.5f) < 0.035f) && Dist(u - 0.5f, v - 0.5f) < 0.5f && Dist(u - 0.5f, v - 0.5f) > 0.12f;
+            bool cross = (MathF.Abs(u - 0.5f) < 0.035f || MathF.Abs(v - 0.5f) < 0.035f) && Len(u - 0.5f, v - 0.5f) < 0.5f && Len(u - 0.5f, v - 0.5f) > 0.12f;
             return (head && !cross) || ring || (cross && !head);
         })), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -101,7 +102,7 @@ public static class KillIcons
         {
             float cy = 0.25f + i * 0.25f;
             row |= MathF.Abs(v - cy) < 0.065f && u > 0.38f && u < 0.78f;
-            row |= Dist((u - 0.28f) * 55 / 33f, v - cy) < 0.085f;
+            row |= Len((u - 0.28f) * 55 / 33f, v - cy) < 0.085f;
         }
         return row ? new Color32(255, 255, 255, 235) : new Color32(0, 0, 0, 0);
     }), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -134,29 +135,12 @@ public static class KillIcons
         return new Color32(255, 255, 255, (byte)(hits * 255 / 16));
     }
 
-    static float Dist(float x, float y) => MathF.Sqrt(x * x + y * y);
-
     static bool Box(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
     static bool InEllipse(float x, float y, float cx, float cy, float rx, float ry)
     {
         float dx = (x - cx) / rx, dy = (y - cy) / ry;
         return dx * dx + dy * dy <= 1;
-    }
-
-    static bool InRing(float x, float y, float cx, float cy, float r0, float r1)
-    {
-        float d = Dist(x - cx, y - cy);
-        return d >= r0 && d <= r1;
-    }
-
-    /// <summary>Within <paramref name="half"/> of the segment a–b.</summary>
-    static bool Segment(float x, float y, Vector2 a, Vector2 b, float half)
-    {
-        var p = new Vector2(x, y);
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(1e-6f, ab.LengthSquared()), 0, 1);
-        return Vector2.Distance(p, a + ab * t) <= half;
     }
 
     /// <summary>A firearm in the 2 × 1 picture space (x 0 to 2 with the muzzle right, y down).</summary>
@@ -177,14 +161,14 @@ public static class KillIcons
         // The grip behind the magazine, leaning back.
         float gripX = pistol ? back + len * 0.12f : receiverStart + (receiverEnd - receiverStart) * (g.Bullpup ? 0.55f : 0.3f);
         float gripW = pistol ? 0.2f : 0.11f;
-        if (Segment(x, y, new(gripX + gripW * 0.5f, top + body), new(gripX + gripW * 0.1f - 0.06f, top + body + (pistol ? 0.4f : 0.3f)), gripW * 0.5f)) return true;
-        if (pistol) return Segment(x, y, new(gripX + gripW + 0.04f, top + body), new(gripX + gripW + 0.1f, top + body + 0.08f), 0.025f)
+        if (OnSegment(x, y, new(gripX + gripW * 0.5f, top + body), new(gripX + gripW * 0.1f - 0.06f, top + body + (pistol ? 0.4f : 0.3f)), gripW * 0.5f)) return true;
+        if (pistol) return OnSegment(x, y, new(gripX + gripW + 0.04f, top + body), new(gripX + gripW + 0.1f, top + body + 0.08f), 0.025f)
             && !Box(x, y, gripX + gripW + 0.06f, top + body, gripX + gripW + 0.09f, top + body + 0.05f);
         // The stock.
-        if (g.Stock == Stock.Solid && !g.Bullpup && Segment(x, y, new(receiverStart, top + body * 0.5f), new(back + 0.03f, top + body * 0.5f + 0.08f), 0.09f)) return true;
+        if (g.Stock == Stock.Solid && !g.Bullpup && OnSegment(x, y, new(receiverStart, top + body * 0.5f), new(back + 0.03f, top + body * 0.5f + 0.08f), 0.09f)) return true;
         if (g.Stock == Stock.Solid && g.Bullpup && Box(x, y, back, top, receiverStart + 0.02f, top + body + 0.12f)) return true;
-        if (g.Stock == Stock.Frame && (Segment(x, y, new(receiverStart, top + 0.02f), new(back, top + 0.03f), 0.025f)
-            || Segment(x, y, new(receiverStart, top + body), new(back, top + body + 0.12f), 0.025f)
+        if (g.Stock == Stock.Frame && (OnSegment(x, y, new(receiverStart, top + 0.02f), new(back, top + 0.03f), 0.025f)
+            || OnSegment(x, y, new(receiverStart, top + body), new(back, top + body + 0.12f), 0.025f)
             || Box(x, y, back, top, back + 0.05f, top + body + 0.14f))) return true;
         // The magazine, in front of the grip.
         float magX = g.Bullpup ? receiverStart + 0.06f : gripX + 0.18f;
@@ -202,8 +186,8 @@ public static class KillIcons
             || InEllipse(x, y, receiverStart + 0.11f, top - 0.09f, 0.035f, 0.065f)
             || InEllipse(x, y, receiverStart + 0.52f, top - 0.09f, 0.03f, 0.055f))) return true;
         if (!g.Scope && !pistol && Box(x, y, muzzle - 0.12f, top - 0.05f, muzzle - 0.09f, top + 0.03f)) return true; // front sight
-        if (g.Bipod && (Segment(x, y, new(muzzle - 0.35f, top + 0.08f), new(muzzle - 0.45f, 0.9f), 0.02f)
-            || Segment(x, y, new(muzzle - 0.35f, top + 0.08f), new(muzzle - 0.22f, 0.9f), 0.02f))) return true;
+        if (g.Bipod && (OnSegment(x, y, new(muzzle - 0.35f, top + 0.08f), new(muzzle - 0.45f, 0.9f), 0.02f)
+            || OnSegment(x, y, new(muzzle - 0.35f, top + 0.08f), new(muzzle - 0.22f, 0.9f), 0.02f))) return true;
         return false;
     }
 
@@ -218,7 +202,7 @@ public static class KillIcons
     static bool Grenade(float x, float y) =>
         (InEllipse(x, y, 1f, 0.6f, 0.28f, 0.32f) && !(MathF.Abs(y - 0.6f) < 0.025f) && !(MathF.Abs(x - 1f) < 0.02f && y > 0.3f))
         || Box(x, y, 0.9f, 0.18f, 1.1f, 0.3f)
-        || Segment(x, y, new(1.1f, 0.22f), new(1.32f, 0.5f), 0.035f)
+        || OnSegment(x, y, new(1.1f, 0.22f), new(1.32f, 0.5f), 0.035f)
         || InRing(x, y, 0.82f, 0.2f, 0.05f, 0.09f);
 
     static bool Bomb(float x, float y)
