@@ -54,18 +54,7 @@ public sealed partial class RelayServer
         if (room.Master == 0) room.Master = s.Actor;
         Log($"'{s.Name}' joined room '{room.Name}' as actor {s.Actor} ({room.Players.Count} players)");
 
-        var joined = new JoinedMessage
-        {
-            RoomName = room.Name,
-            LocalActor = s.Actor,
-            MasterActor = room.Master,
-            MaxPlayers = room.MaxPlayers,
-            IsOpen = room.IsOpen,
-            IsVisible = room.IsVisible,
-            CleanupCacheOnLeave = room.CleanupCacheOnLeave,
-            Created = created,
-            RoomProperties = new PropertyTable(room.Properties),
-        };
+        var joined = JoinedFor(room, s.Actor, created);
         foreach (var p in room.Players.Values)
             joined.Players.Add(new JoinedMessage.PlayerEntry { Actor = p.Actor, Name = p.Name, Properties = new PropertyTable(p.Properties) });
         Send(s, joined);
@@ -93,17 +82,7 @@ public sealed partial class RelayServer
         room.Referee = r;
         room.Master = r.Actor;
         Send(r, new WelcomeMessage { ConnectionId = connection, ServerTime = Now, Region = options.Region });
-        Send(r, new JoinedMessage
-        {
-            RoomName = room.Name,
-            LocalActor = r.Actor,
-            MasterActor = r.Actor,
-            MaxPlayers = room.MaxPlayers,
-            IsOpen = room.IsOpen,
-            IsVisible = room.IsVisible,
-            CleanupCacheOnLeave = room.CleanupCacheOnLeave,
-            RoomProperties = new PropertyTable(room.Properties),
-        });
+        Send(r, JoinedFor(room, r.Actor, created: false));
         Log($"referee seated in room '{room.Name}' as actor {r.Actor}");
         try
         {
@@ -343,4 +322,18 @@ public sealed partial class RelayServer
     }
 
     static bool Joinable(Room r) => r.IsOpen && r.Players.Count < r.MaxPlayers;
+
+    /// <summary>The room as a newly seated member learns it; the player list is the caller's to fill.</summary>
+    static JoinedMessage JoinedFor(Room room, int localActor, bool created) => new()
+    {
+        RoomName = room.Name,
+        LocalActor = localActor,
+        MasterActor = room.Master,
+        MaxPlayers = room.MaxPlayers,
+        IsOpen = room.IsOpen,
+        IsVisible = room.IsVisible,
+        CleanupCacheOnLeave = room.CleanupCacheOnLeave,
+        Created = created,
+        RoomProperties = new PropertyTable(room.Properties),
+    };
 }
