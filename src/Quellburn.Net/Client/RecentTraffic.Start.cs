@@ -1,5 +1,6 @@
 using Quellburn.Net.Protocol;
 using Quellburn.Net.Protocol.Messages;
+using Quellburn.Net.Replay;
 
 namespace Quellburn.Net;
 
@@ -150,33 +151,21 @@ public sealed partial class RecentTraffic
             if (states.Remove(viewId, out var slot)) spareSlots.Push(slot);
         }
 
-        /// <summary>The starting state as messages at <paramref name="time"/>; nothing when the window starts outside a room.</summary>
-        public void Emit(List<TrafficMessage> list, double time, int spectatorActor)
+        /// <summary>The starting state as a snapshot at <paramref name="time"/>; null when the window starts outside a room.</summary>
+        public ReplaySnapshot? Snapshot(double time, int spectatorActor)
         {
-            if (joined is null) return;
+            if (joined is null) return null;
             var (actor, created) = (joined.LocalActor, joined.Created);
             (joined.LocalActor, joined.Created) = (spectatorActor, false);
-            list.Add(new TrafficMessage(time, DeliveryChannel.ReliableOrdered, MessageCodec.Encode(joined)));
+            var joinedBytes = MessageCodec.Encode(joined);
             (joined.LocalActor, joined.Created) = (actor, created);
-            foreach (var o in Objects) list.Add(new TrafficMessage(time, DeliveryChannel.ReliableOrdered, MessageCodec.Encode(o)));
-            foreach (var c in buffered) list.Add(new TrafficMessage(time, DeliveryChannel.ReliableOrdered, c.Data));
+            var cached = new List<byte[]>();
+            foreach (var o in Objects) cached.Add(MessageCodec.Encode(o));
+            foreach (var c in buffered) cached.Add(c.Data);
+            var batches = new List<byte[]>();
             int n = 0;
-            foreach (var o in Objects)
+            foreach (var (view, slot) in states.OrderBy(s => s.Key))
             {
-                if (!states.TryGetValue(o.ViewId, out var slot)) continue;
-                if (n == 0)
-                {
-                    writer.Reset();
-                    writer.WriteByte((byte)MessageType.StateBatch);
-                    writer.WriteByte(0);
-                }
-                StateBatchMessage.WriteRecord(writer, o.ViewId, slot.Sender, slot.TimeMs, slot.Payload.AsSpan(0, slot.Length));
-                if (++n == 32) Flush();
-            }
-            foreach (var (view, slot) in states)
-            {
-                // Fixed views (the match controller, the bomb) have records without a creation.
-                if (!NetClient.IsFixedView(view)) continue;
                 if (n == 0)
                 {
                     writer.Reset();
@@ -187,11 +176,12 @@ public sealed partial class RecentTraffic
                 if (++n == 32) Flush();
             }
             if (n > 0) Flush();
+            return new ReplaySnapshot(time, joinedBytes, cached, batches);
 
             void Flush()
             {
                 writer.PatchByte(1, (byte)n);
-                list.Add(new TrafficMessage(time, DeliveryChannel.Sequenced, writer.ToArray()));
+                batches.Add(writer.ToArray());
                 n = 0;
             }
         }

@@ -1,9 +1,7 @@
 using Quellburn.Net.Protocol;
+using Quellburn.Net.Replay;
 
 namespace Quellburn.Net;
-
-/// <summary>One server-to-client message of a recorded stream: when it arrived on the shared clock, its channel and its datagram.</summary>
-public readonly record struct TrafficMessage(double ServerTime, DeliveryChannel Channel, byte[] Data);
 
 /// <summary>
 /// The last seconds of a room as a spectator of it would have received them: every message this client
@@ -196,22 +194,23 @@ public sealed partial class RecentTraffic
     }
 
     /// <summary>
-    /// The room from the window's start: the starting state as a late joiner would receive it (the joined
-    /// message, cached creations, buffered calls and the newest state record of each object), stamped with
-    /// the window's start, then every held message in order. Every joined message names
-    /// <paramref name="spectatorActor"/> as the local peer, so a replay watches as nobody in the room.
+    /// The window as a replay: a snapshot of the starting state at the window's start (the room as a late
+    /// joiner would get it: joined message, cached creations, buffered calls, the newest state record of
+    /// each object), when the window starts in a room, then every held message in order. Every joined
+    /// message names <see cref="ReplayTransport.SpectatorActor"/> as the local peer, so the replay watches
+    /// as nobody in the room.
     /// </summary>
-    public List<TrafficMessage> Replay(int spectatorActor)
+    public ReplayStream ToReplay()
     {
-        var list = new List<TrafficMessage>(count + 64);
-        start.Emit(list, OldestTime, spectatorActor);
+        var stream = new ReplayStream();
+        if (start.Snapshot(OldestTime, ReplayTransport.SpectatorActor) is { } snapshot) stream.Add(snapshot);
         for (int i = 0; i < count; i++)
         {
             var e = entries[(head + i) % entries.Length];
             var data = arena.AsSpan(e.Offset, e.Length);
-            list.Add(new TrafficMessage(e.Time, e.Channel,
-                data[0] == (byte)MessageType.Joined ? StartingState.AsSpectator(data, spectatorActor) : data.ToArray()));
+            stream.Add(new ReplayMessage(e.Time, e.Channel,
+                data[0] == (byte)MessageType.Joined ? StartingState.AsSpectator(data, ReplayTransport.SpectatorActor) : data.ToArray()));
         }
-        return list;
+        return stream;
     }
 }

@@ -2,34 +2,13 @@ using System.Numerics;
 using Quellburn.Net;
 using Quellburn.Net.Protocol;
 using Quellburn.Net.Protocol.Messages;
-using Quellburn.Net.Transport;
+using Quellburn.Net.Replay;
 
 namespace Quellburn.Tests.Net;
 
 public class RecentTrafficTests
 {
     const int Shot = 9, Loadout = 11;
-
-    /// <summary>Hands a client a fixed list of server messages at once, after a welcome; swallows what it sends.</summary>
-    sealed class FeedTransport(IReadOnlyList<TrafficMessage> feed) : IClientTransport
-    {
-        bool connected, fed;
-        public void Connect() => connected = true;
-        public void Send(ReadOnlySpan<byte> data, DeliveryChannel channel) { }
-        public void Flush() { }
-        public void Disconnect() { }
-        public int OverheadBytes(DeliveryChannel channel) => 0;
-        public void Dispose() { }
-
-        public void Poll(IClientTransportListener listener)
-        {
-            if (!connected || fed) return;
-            fed = true;
-            listener.OnTransportConnected();
-            listener.OnTransportReceive(MessageCodec.Encode(new WelcomeMessage { ConnectionId = 99, ServerTime = feed[0].ServerTime }), DeliveryChannel.ReliableOrdered);
-            foreach (var m in feed) listener.OnTransportReceive(m.Data, m.Channel);
-        }
-    }
 
     static void Stream(NetClient c, Func<int, Vector3> at) => c.WriteState = (view, w) =>
     {
@@ -82,20 +61,23 @@ public class RecentTrafficTests
         Assert.InRange(history.OldestTime, history.NewestTime - 8, history.NewestTime - 8 + 0.1);
         Assert.Equal(2, history.StartingObjects); // mine and kept: the leaver's went with it
 
-        var watcher = new NetClient(new FeedTransport(history.Replay(spectatorActor: 0)), new NetClientOptions { Clock = () => rig.Now });
+        var replay = new ReplayTransport(history.ToReplay());
+        var watcher = new NetClient(replay, new NetClientOptions { Clock = replay.Clock });
         var calls = new List<(int View, int Call, int Sender)>();
         var last = new Dictionary<int, (Vector3 At, int Sender)>();
         watcher.RemoteCallReceived += c => calls.Add((c.ViewId, c.Call, c.Sender));
         watcher.StateReceived += (view, r, _, sender) => last[view] = (r.ReadVector3(), sender);
         watcher.Connect("v2.7.7", " watcher ");
+        replay.Advance(60);
         watcher.Dispatch();
+        Assert.True(replay.AtEnd);
 
         Assert.True(watcher.InRoom);
         Assert.False(watcher.IsMasterClient);
         Assert.Equal(me.CurrentRoom!.Properties.OrderBy(kv => kv.Key), watcher.CurrentRoom!.Properties.OrderBy(kv => kv.Key));
         Assert.Equal(me.CurrentRoom.Players.Keys, watcher.CurrentRoom.Players.Keys);
         Assert.Equal(2, watcher.CurrentRoom.GetPlayer(other.LocalPlayer.ActorNumber)!.Properties["Team"]);
-        Assert.Null(watcher.CurrentRoom.GetPlayer(0));
+        Assert.Null(watcher.CurrentRoom.GetPlayer(ReplayTransport.SpectatorActor));
         // Our own avatar is there, as the others see it; nothing is the watcher's.
         var expected = me.Objects.Keys.Order().ToList();
         Assert.Contains(mine, expected);
@@ -118,10 +100,11 @@ public class RecentTrafficTests
         me.History = new RecentTraffic(8);
         Assert.True(me.JoinOrCreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
         rig.Run(1);
-        var feed = me.History.Replay(spectatorActor: 0);
-        Assert.Equal(MessageType.Joined, (MessageType)feed[0].Data[0]);
-        var joined = (JoinedMessage)MessageCodec.Decode(feed[0].Data, NetLimits.MaxServerMessageBytes);
-        Assert.Equal(0, joined.LocalActor);
+        var replay = me.History.ToReplay();
+        Assert.Empty(replay.Keyframes);
+        Assert.Equal(MessageType.Joined, (MessageType)replay.Messages[0].Data[0]);
+        var joined = (JoinedMessage)MessageCodec.Decode(replay.Messages[0].Data, NetLimits.MaxServerMessageBytes);
+        Assert.Equal(ReplayTransport.SpectatorActor, joined.LocalActor);
         Assert.Equal([me.LocalPlayer!.ActorNumber], joined.Players.Select(p => p.Actor));
     }
 
@@ -152,6 +135,6 @@ public class RecentTrafficTests
         for (int i = 0; i < 5000; i++) small.Add(i * 0.001, batch.Span, DeliveryChannel.Sequenced);
         Assert.True(small.FoldedEarly > 0);
         Assert.True(small.CapacityBytes <= NetLimits.MaxServerMessageBytes);
-        Assert.All(small.Replay(0), m => Assert.Equal(batch.Span.ToArray(), m.Data));
+        Assert.All(small.ToReplay().Messages, m => Assert.Equal(batch.Span.ToArray(), m.Data));
     }
 }
