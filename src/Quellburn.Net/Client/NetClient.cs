@@ -176,6 +176,7 @@ public sealed partial class NetClient : IClientTransportListener
                 BadMessages++;
                 return;
             }
+            History?.Add(ServerTime, data, channel);
             var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(copy);
             incoming.Enqueue(new StateDatagram(copy, data.Length));
@@ -206,7 +207,11 @@ public sealed partial class NetClient : IClientTransportListener
             closedByServerPending = true;
             FailOrEnd(closing.Text);
         }
-        else incoming.Enqueue(m);
+        else
+        {
+            if (History is { } h && m.Type is not (MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed)) h.Add(ServerTime, data, channel);
+            incoming.Enqueue(m);
+        }
     }
 
     void Deliver(INetMessage? m)
@@ -257,6 +262,57 @@ public sealed partial class NetClient : IClientTransportListener
     {
         MessageCodec.Encode(m, writer);
         transport.Send(writer.Span, m.Channel);
+        if (History is not null && InRoom) HoldOwn(m);
+    }
+
+    /// <summary>
+    /// The last seconds of the room, this client's own part included, for a replay of them (a killcam); null
+    /// keeps nothing.
+    /// </summary>
+    public RecentTraffic? History
+    {
+        get => history;
+        set
+        {
+            history = value;
+            if (value is null || !InRoom) return;
+            // Attached in a room: what this client knows of it now is where the record starts.
+            var room = CurrentRoom!;
+            var joined = new JoinedMessage
+            {
+                RoomName = room.Name, LocalActor = LocalPlayer!.ActorNumber, MasterActor = room.MasterActorNumber,
+                MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
+                CleanupCacheOnLeave = room.CleanupCacheOnLeave, RoomProperties = new PropertyTable(room.Table),
+            };
+            foreach (var p in room.Players.Values)
+                joined.Players.Add(new JoinedMessage.PlayerEntry { Actor = p.ActorNumber, Name = p.NickName, Properties = new PropertyTable(p.Properties) });
+            value.AddOwn(ServerTime, joined);
+            foreach (var o in objects.Values)
+                value.AddOwn(ServerTime, new InstantiateMessage { ViewId = o.ViewId, Owner = o.OwnerActor, Template = o.Template, Position = o.Position, Rotation = o.Rotation });
+        }
+    }
+
+    RecentTraffic? history;
+
+    // What the others get of our own traffic, stamped with our actor number as the relay stamps it.
+    void HoldOwn(INetMessage m)
+    {
+        int me = LocalPlayer!.ActorNumber;
+        switch (m)
+        {
+            case RemoteCallMessage c:
+                c.Sender = me;
+                History!.AddOwn(ServerTime, c);
+                break;
+            case InstantiateMessage i:
+                i.Owner = me;
+                History!.AddOwn(ServerTime, i);
+                break;
+            case DestroyMessage d:
+                d.Sender = me;
+                History!.AddOwn(ServerTime, d);
+                break;
+        }
     }
 
     static bool ValidName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= NetLimits.MaxNameLength;

@@ -29,6 +29,9 @@ public sealed partial class RelayServer : IServerTransportListener
     /// <summary>In-process links to the referees the relay hosts, by connection number (negative: no transport uses them).</summary>
     readonly Dictionary<int, LocalClientTransport> localLinks = new();
     readonly List<KeyValuePair<int, LocalClientTransport>> localPass = new();
+    /// <summary>The recordings of recorded rooms, by the connection number of their member.</summary>
+    readonly Dictionary<int, IRoomRecording> recordings = new();
+    readonly List<Room> recordedRooms = new();
     int nextLocalConnection = -1;
     double nextListAt, nextSweepAt;
     long noisyLines;
@@ -62,6 +65,7 @@ public sealed partial class RelayServer : IServerTransportListener
             transport.Poll(this);
             PollLocalLinks();
             FlushState();
+            SnapshotRecordedRooms();
             if (now >= nextSweepAt) Sweep();
             if (now >= nextListAt) PushRoomLists();
             CloseDue();
@@ -296,6 +300,7 @@ public sealed partial class RelayServer : IServerTransportListener
         if (connection < 0)
         {
             if (localLinks.TryGetValue(connection, out var link)) link.Deliver(data, channel);
+            else if (recordings.TryGetValue(connection, out var recording)) Record(recording, data, channel);
         }
         else transport.Send(connection, data, channel);
     }
