@@ -92,4 +92,7 @@ public sealed class RelayServerOptions
     public IRefereeHost? Referees { get; set; }
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>A copy with the same limits, rules, referees and log: the settings of another relay loop.</summary>
+    public RelayServerOptions Copy() => (RelayServerOptions)MemberwiseClone();
 }
