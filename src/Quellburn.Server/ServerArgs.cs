@@ -1,40 +1,103 @@
 using System.Globalization;
-using System.Net;
-using Quellburn.Net.Server;
 
 namespace Quellburn.Server;
 
-/// <summary>Command line of the dedicated relay.</summary>
-public sealed record ServerArgs(int Port, IPAddress Bind, int CallsPerSecond, int StatesPerSecond, bool ExemptLoopback, bool Help, bool NoReferee = false, string Region = RelayServerOptions.DefaultRegion)
+/// <summary>
+/// The command line of the dedicated server: which file to read, and overrides of its values. Each option is
+/// one row of <see cref="Options"/>; a value is checked when the whole configuration is validated.
+/// </summary>
+public sealed class ServerArgs
 {
-    public const string Usage = "usage: Quellburn.Server [--port N] [--bind ADDRESS] [--calls-per-second N] [--states-per-second N] [--exempt-loopback] [--no-referee] [--region CODE]";
+    sealed record Option(string Name, string? Value, string Help, Action<ServerConfig, string> Apply);
+
+    static readonly Option[] Options =
+    [
+        new("--config", "FILE", $"read FILE instead of ./{ServerConfig.FileName}", (_, _) => { }),
+        new("--port", "N", "UDP port of the relay (0: any free one)", (c, v) => c.Port = Number(v)),
+        new("--bind", "ADDRESS", "address the relay listens on", (c, v) => c.Bind = v),
+        new("--region", "CODE", "region told to clients", (c, v) => c.Region = v),
+        new("--calls-per-second", "N", "remote calls a client may send per second", (c, v) => c.Limits.CallsPerSecond = Number(v)),
+        new("--states-per-second", "N", "state records a client may send per second", (c, v) => c.Limits.StatesPerSecond = Number(v)),
+        new("--exempt-loopback", null, "no per-address limits for clients on this machine", (c, _) => c.ExemptLoopback = true),
+        new("--no-referee", null, "players' peers are the rooms' masters", (c, _) => c.Referee = false),
+        new("--loops", "N", "relay loops in this process", (c, v) => c.Loops = Number(v)),
+        new("--metrics-port", "N", "serve /metrics over HTTP on this port", (c, v) => c.Metrics.Port = Number(v)),
+        new("--metrics-bind", "ADDRESS", "address of the metrics endpoint (default 127.0.0.1)", (c, v) => c.Metrics.Bind = v),
+        new("--log-level", "LEVEL", "Trace, Debug, Information, Warning, Error, Critical or None", (c, v) => c.Logging.Level = v),
+        new("--no-console", null, "do not read admin commands from standard input", (c, _) => c.Console.Enabled = false),
+        new("--cluster", null, "join the fleet described in the file's cluster section", (c, _) => c.Cluster.Enabled = true),
+    ];
+
+    public static string Usage =>
+        "usage: Quellburn.Server [options]\n" + string.Join("\n", Options.Select(o => $"  {(o.Value is null ? o.Name : $"{o.Name} {o.Value}"),-26} {o.Help}"))
+        + "\n  -h, --help                 this text";
+
+    readonly List<(Option Option, string Value)> given = new();
+
+    ServerArgs() { }
+
+    public bool Help { get; private set; }
+    /// <summary>The file named with <c>--config</c>, or null for the default one (if it exists).</summary>
+    public string? ConfigPath { get; private set; }
 
     public static ServerArgs Parse(string[] args)
     {
-        var defaults = new RelayServerOptions();
-        var result = new ServerArgs(EmbeddedRelay.DefaultPort, IPAddress.Any, defaults.MaxCallsPerSecond, defaults.MaxStateRecordsPerSecond, false, false);
+        var result = new ServerArgs();
         for (int i = 0; i < args.Length; i++)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
-            int Number(int min, int max)
+            string arg = args[i];
+            if (arg is "-h" or "--help")
             {
-                string v = Value();
-                return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
-                    ? n : throw new FormatException($"bad number '{v}'");
+                result.Help = true;
+                continue;
             }
-            result = args[i] switch
+            var option = Options.FirstOrDefault(o => o.Name == arg) ?? throw new ConfigException($"unknown option '{arg}'");
+            string value = "";
+            if (option.Value is not null)
             {
-                "--port" => result with { Port = Number(0, 65535) },
-                "--bind" => result with { Bind = IPAddress.TryParse(Value(), out var a) ? a : throw new FormatException("bad address") },
-                "--calls-per-second" => result with { CallsPerSecond = Number(1, 100000) },
-                "--states-per-second" => result with { StatesPerSecond = Number(1, 100000) },
-                "--exempt-loopback" => result with { ExemptLoopback = true },
-                "--no-referee" => result with { NoReferee = true },
-                "--region" => result with { Region = RelayServerOptions.IsRegionCode(Value()) ? args[i] : throw new FormatException("--region needs a code of letters, digits and '-'") },
-                "-h" or "--help" => result with { Help = true },
-                _ => throw new FormatException($"unknown option '{args[i]}'"),
-            };
+                if (i + 1 >= args.Length) throw new ConfigException($"{arg} needs a value ({option.Value})");
+                value = args[++i];
+            }
+            if (option.Name == "--config") result.ConfigPath = value;
+            else result.given.Add((option, value));
         }
         return result;
     }
+
+    /// <summary>
+    /// Defaults, then the file (the one named, which must exist, or <see cref="ServerConfig.FileName"/> in
+    /// <paramref name="directory"/> if it is there), then the environment, then these options; validated.
+    /// </summary>
+    public ServerConfig Resolve(string directory, Func<string, string?> environment)
+    {
+        ServerConfig config;
+        if (ConfigPath is not null) config = ServerConfig.Load(ConfigPath);
+        else
+        {
+            string path = Path.Combine(directory, ServerConfig.FileName);
+            config = File.Exists(path) ? ServerConfig.Load(path) : new ServerConfig();
+        }
+        config.ReadEnvironment(environment);
+        foreach (var (option, value) in given)
+        {
+            try
+            {
+                option.Apply(config, value);
+            }
+            catch (ConfigException e)
+            {
+                throw new ConfigException($"{option.Name}: {e.Message}");
+            }
+        }
+        var errors = config.Validate();
+        if (errors.Count > 0) throw new ConfigException(string.Join("\n", errors));
+        return config;
+    }
+
+    /// <summary>Where the configuration came from, for the first log line.</summary>
+    public string Source(string directory) =>
+        ConfigPath ?? (File.Exists(Path.Combine(directory, ServerConfig.FileName)) ? ServerConfig.FileName : "defaults");
+
+    static int Number(string v) =>
+        int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : throw new ConfigException($"bad number '{v}'");
 }

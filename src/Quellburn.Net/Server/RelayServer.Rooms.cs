@@ -25,7 +25,7 @@ public sealed partial class RelayServer
         }
         else if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
-        else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => !p.IsReferee && p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
+        else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => !p.IsReferee && !p.IsRecorder && p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
             refusal = "too many players from one address";
         else if (room is null) refusal = CreationRefusal(s, m.Options);
         if (refusal is not null)
@@ -44,6 +44,7 @@ public sealed partial class RelayServer
             byAddress.Enqueue(Now);
             Log($"room '{room.Name}' created by '{s.Name}' (version {room.Version}, max {room.MaxPlayers})");
             if (options.Referees is not null) SeatReferee(room);
+            if (options.Recordings is not null) StartRecording(room);
         }
 
         s.Room = room;
@@ -63,6 +64,8 @@ public sealed partial class RelayServer
         var entered = new PlayerEnteredMessage { Actor = s.Actor, Name = s.Name };
         SendToRoom(room, entered, s.Actor);
         MarkListDirty(room.Version);
+        // A recording starts from the room with its creator in it.
+        if (created && room.Recorder is not null) Snapshot(room);
     }
 
     /// <summary>
@@ -189,6 +192,7 @@ public sealed partial class RelayServer
         {
             rooms.Remove((room.Version, room.Name));
             Log($"room '{room.Name}' closed");
+            StopRecording(room);
             if (room.Referee is { } referee)
             {
                 Forget(referee);

@@ -93,6 +93,11 @@ public sealed class RelayServerOptions
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Records rooms when given: each gets what a spectator would, with snapshots every <see cref="SnapshotInterval"/>.</summary>
+    public IRecordingHost? Recordings { get; set; }
+    /// <summary>Seconds between the snapshots of a recorded room (seeking starts from the nearest one).</summary>
+    public double SnapshotInterval { get; set; } = 10;
+
     /// <summary>A copy with the same limits, rules, referees and log: the settings of another relay loop.</summary>
     public RelayServerOptions Copy() => (RelayServerOptions)MemberwiseClone();
 }

@@ -34,6 +34,9 @@ internal sealed class Room(string version, string name, RoomOptions options)
     public double NextStreamCount;
     /// <summary>The room's referee, when the relay hosts one: a member (it gets the room's traffic) but no player.</summary>
     public Session? Referee;
+    /// <summary>The member that feeds the room's recording, when it is recorded.</summary>
+    public Session? Recorder;
+    public double NextSnapshotAt;
     public int NextActor = 1;
     public int Master;
 

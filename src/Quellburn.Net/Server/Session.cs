@@ -11,6 +11,8 @@ internal sealed class Session(int connection, string address, RelayServerOptions
     public bool Welcomed;
     /// <summary>A referee the relay hosts on an in-process link: trusted, not a player, exempt from the per-client limits.</summary>
     public bool IsReferee;
+    /// <summary>A room's recording: a member that gets what a spectator would, and is nobody in the room.</summary>
+    public bool IsRecorder;
     public string Version = "";
     public string Name = "";
     public Room? Room;
