@@ -43,6 +43,7 @@ public sealed class RelayStats
             t.Kicked += s.Kicked;
             t.RoomsCreated += s.RoomsCreated;
             t.RefusedConnections += s.RefusedConnections;
+            t.RefusedBanned += s.RefusedBanned;
             t.TimedOut += s.TimedOut;
             t.CachedCallsEvicted += s.CachedCallsEvicted;
             t.RoomListPagesOut += s.RoomListPagesOut;
