@@ -209,7 +209,7 @@ public sealed partial class NetClient : IClientTransportListener
         }
         else
         {
-            if (History is { } h && m.Type is not (MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed)) h.Add(ServerTime, data, channel);
+            if (History is { } h && m.Type is not (MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed or MessageType.ServerNotice)) h.Add(ServerTime, data, channel);
             incoming.Enqueue(m);
         }
     }

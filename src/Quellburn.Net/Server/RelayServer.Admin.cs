@@ -56,9 +56,10 @@ public sealed partial class RelayServer
     {
         var kicked = Matching(s => SameName(s.Name, name));
         string text = reason is { Length: > 0 } ? $"Kicked by the server: {reason}" : "Kicked by the server";
+        var who = kicked.Select(Describe).ToList();
         foreach (var s in kicked) Close(s, text);
         if (kicked.Count > 0) Log($"kicked '{name.Trim()}' ({kicked.Count} connection{(kicked.Count == 1 ? "" : "s")}){(reason is { Length: > 0 } ? $": {reason}" : "")}");
-        return kicked.Select(Describe).ToList();
+        return who;
     }
 
     /// <summary>
@@ -76,9 +77,10 @@ public sealed partial class RelayServer
         bans.Add(ban);
         var hit = Matching(s => Bans(ban, s.Name, s.Address));
         string text = BanText(ban);
+        var who = hit.Select(Describe).ToList();
         foreach (var s in hit) Close(s, text);
         Log($"banned {(isAddress ? "address" : "name")} '{target}' {(minutes is double mm ? $"for {mm:0.#} minutes" : "until the relay stops")}; {hit.Count} disconnected");
-        return hit.Select(Describe).ToList();
+        return who;
     }
 
     /// <summary>Lifts the bans of a name or address; false when there were none.</summary>
