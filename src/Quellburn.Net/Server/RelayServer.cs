@@ -62,11 +62,16 @@ public sealed partial class RelayServer : IServerTransportListener
         try
         {
             transport.Poll(this);
+            if (options.Directory is not null) ApplyPlacements();
             PollLocalLinks();
             FlushState();
             SnapshotRecordedRooms();
             if (now >= nextSweepAt) Sweep();
-            if (now >= nextListAt) PushRoomLists();
+            if (now >= nextListAt)
+            {
+                NoticeFleetView();
+                PushRoomLists();
+            }
             transport.Flush();
         }
         catch (Exception e)
@@ -153,6 +158,7 @@ public sealed partial class RelayServer : IServerTransportListener
     void Sweep()
     {
         nextSweepAt = Now + 1;
+        SweepFleet();
         ForgetExpired(roomsCreatedByAddress);
         ForgetExpired(connectsByAddress);
         List<Session>? silent = null;
