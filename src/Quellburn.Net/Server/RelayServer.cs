@@ -61,6 +61,7 @@ public sealed partial class RelayServer : IServerTransportListener
         Now = now;
         try
         {
+            RunPosted();
             transport.Poll(this);
             if (options.Directory is not null) ApplyPlacements();
             PollLocalLinks();
@@ -72,6 +73,7 @@ public sealed partial class RelayServer : IServerTransportListener
                 NoticeFleetView();
                 PushRoomLists();
             }
+            CloseDue();
             transport.Flush();
         }
         catch (Exception e)
@@ -84,7 +86,9 @@ public sealed partial class RelayServer : IServerTransportListener
 
     void IServerTransportListener.OnClientConnected(int connection)
     {
+        ForgetClosing(connection);
         string address = transport.AddressOf(connection);
+        if (RefuseBanned(connection, address)) return;
         int held = connectionsByAddress.GetValueOrDefault(address);
         if (!IsExempt(address))
         {
@@ -109,6 +113,7 @@ public sealed partial class RelayServer : IServerTransportListener
 
     void IServerTransportListener.OnClientDisconnected(int connection)
     {
+        ForgetClosing(connection);
         if (!sessions.TryGetValue(connection, out var s)) return;
         Stats.Disconnects++;
         Log($"disconnect #{connection} {s.Name}");
@@ -158,6 +163,7 @@ public sealed partial class RelayServer : IServerTransportListener
     void Sweep()
     {
         nextSweepAt = Now + 1;
+        ExpireBans();
         SweepFleet();
         ForgetExpired(roomsCreatedByAddress);
         ForgetExpired(connectsByAddress);
@@ -247,9 +253,16 @@ public sealed partial class RelayServer : IServerTransportListener
             Drop(s, DropReason.NotAllowed, "bad hello");
             return;
         }
+        s.Name = m.PlayerName;
+        if (BanOf(s.Name, s.Address) is { } ban)
+        {
+            Stats.RefusedBanned++;
+            Log($"refused #{s.Connection} '{s.Name}': banned");
+            Close(s, BanText(ban));
+            return;
+        }
         s.Welcomed = true;
         s.Version = m.Version;
-        s.Name = m.PlayerName;
         playersByVersion[s.Version] = playersByVersion.GetValueOrDefault(s.Version) + 1;
         Log($"hello #{s.Connection} '{s.Name}' version {s.Version}");
         Send(s, new WelcomeMessage { ConnectionId = s.Connection, ServerTime = Now, Region = options.Region });
