@@ -8,9 +8,9 @@ namespace Quellburn.Net.Server;
 /// </summary>
 public sealed class FleetBook
 {
-    public static readonly TimeSpan RelayTimeout = TimeSpan.FromSeconds(5);
+    public static TimeSpan RelayTimeout => TimeSpan.FromSeconds(5);
     /// <summary>A reserved name waits this long for its room (a ticket lives 10 s).</summary>
-    public static readonly TimeSpan ReservationLifetime = TimeSpan.FromSeconds(20);
+    public static TimeSpan ReservationLifetime => TimeSpan.FromSeconds(20);
 
     sealed class RelayEntry(RelayEndpoint endpoint)
     {

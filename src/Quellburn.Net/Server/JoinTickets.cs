@@ -13,7 +13,7 @@ namespace Quellburn.Net.Server;
 public sealed class JoinTickets
 {
     /// <summary>Time a player has to reach the hosting relay: a reconnect there takes well under a second.</summary>
-    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(10);
+    public static TimeSpan Lifetime => TimeSpan.FromSeconds(10);
     /// <summary>Fewest bytes a key may have.</summary>
     public const int MinKeyBytes = 32;
     /// <summary>Longest ticket text accepted on the wire.</summary>
