@@ -53,6 +53,9 @@ public sealed class RelayStats
             t.TimedOut += s.TimedOut;
             t.CachedCallsEvicted += s.CachedCallsEvicted;
             t.RoomListPagesOut += s.RoomListPagesOut;
+            t.Redirects += s.Redirects;
+            t.TicketsRefused += s.TicketsRefused;
+            t.PlacementsUnavailable += s.PlacementsUnavailable;
             t.MessagesIn += s.MessagesIn;
             t.CallsIn += s.CallsIn;
             t.CallsOut += s.CallsOut;
