@@ -33,6 +33,7 @@ public sealed partial class NetClient : IClientTransportListener
     readonly NetWriter writer = new(512);
     readonly Queue<INetMessage?> incoming = new();
     string? pendingDisconnectReason;
+    bool closedByServerPending;
     double connectStartedAt;
     bool leaving;
 
@@ -69,6 +70,10 @@ public sealed partial class NetClient : IClientTransportListener
     public event Action<string>? ConnectionFailed;
     /// <summary>The connection ended (by <see cref="Disconnect"/>, the server or the network); with the reason.</summary>
     public event Action<string>? Disconnected;
+    /// <summary>Words from the server's operator; only the relay can send them, never a player.</summary>
+    public event Action<string>? ServerNotice;
+    /// <summary>Why the server ended the last connection (kicked, banned), as it said; null when it did not.</summary>
+    public string? ClosedByServer { get; private set; }
 
     /// <summary>
     /// Starts connecting. <paramref name="version"/> separates games: clients of different versions never see
@@ -80,6 +85,7 @@ public sealed partial class NetClient : IClientTransportListener
         GameVersion = version;
         PlayerName = playerName;
         LastFailure = null;
+        ClosedByServer = null;
         pendingDisconnectReason = null;
         if (!ValidName(version) || !ValidName(playerName))
         {
@@ -126,6 +132,12 @@ public sealed partial class NetClient : IClientTransportListener
     void Pump()
     {
         transport.Poll(this);
+        if (closedByServerPending)
+        {
+            // Not from inside the transport's own poll.
+            closedByServerPending = false;
+            transport.Disconnect();
+        }
         double now = clock();
         if (State == ConnectionState.Connecting && now - connectStartedAt > Options.ConnectTimeout)
         {
@@ -187,9 +199,17 @@ public sealed partial class NetClient : IClientTransportListener
             return;
         }
         if (m is PongMessage pong) OnPong(pong);
+        else if (m is ServerNoticeMessage { Closing: true } closing)
+        {
+            // The reason holds even while dispatch is paused, and whatever the link reports after it.
+            if (State is ConnectionState.Disconnected or ConnectionState.Disconnecting || pendingDisconnectReason is not null) return;
+            ClosedByServer = closing.Text;
+            closedByServerPending = true;
+            FailOrEnd(closing.Text);
+        }
         else
         {
-            if (History is { } h && m.Type is not (MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed)) h.Add(ServerTime, data, channel);
+            if (History is { } h && m.Type is not (MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed or MessageType.ServerNotice)) h.Add(ServerTime, data, channel);
             incoming.Enqueue(m);
         }
     }
@@ -213,6 +233,9 @@ public sealed partial class NetClient : IClientTransportListener
                 break;
             case RoomListMessage l:
                 OnRoomListPage(l);
+                break;
+            case ServerNoticeMessage n:
+                ServerNotice?.Invoke(n.Text);
                 break;
             default:
                 DeliverRoomMessage(m);

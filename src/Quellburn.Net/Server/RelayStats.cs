@@ -11,6 +11,8 @@ public sealed class RelayStats
     public long RoomsCreated { get; internal set; }
     /// <summary>Connections refused at once: their address already had the most connections allowed.</summary>
     public long RefusedConnections { get; internal set; }
+    /// <summary>Connections and hellos refused because their address or name is banned.</summary>
+    public long RefusedBanned { get; internal set; }
     /// <summary>Players dropped for sending nothing while holding a seat.</summary>
     public long TimedOut { get; internal set; }
     /// <summary>Buffered calls forgotten (oldest first) because a player's or the room's cache was full.</summary>

@@ -52,6 +52,7 @@ public class MessageRoundTripTests
         MessageType.Ping => new PingMessage { ClientTime = 0.25 },
         MessageType.Pong => new PongMessage { ClientTime = 0.25, ServerTime = 99.125 },
         MessageType.RoomListQuery => new RoomListQueryMessage { Query = new RoomListQuery { Order = RoomListOrder.Name, HideFull = true, Name = "Alpha" } },
+        MessageType.ServerNotice => new ServerNoticeMessage { Closing = true, Text = "Kicked by the server: ça suffit" },
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
@@ -79,7 +80,7 @@ public class MessageRoundTripTests
     {
         Assert.Equal(
             "Hello=1 Welcome=2 RoomList=3 JoinOrCreate=4 Joined=5 JoinFailed=6 LeaveRoom=7 LeftRoom=8 PlayerEntered=9 PlayerLeft=10 " +
-            "SetProperties=11 RemoteCall=12 Instantiate=13 Destroy=14 StateBatch=15 Ping=16 Pong=17 RoomListQuery=18",
+            "SetProperties=11 RemoteCall=12 Instantiate=13 Destroy=14 StateBatch=15 Ping=16 Pong=17 RoomListQuery=18 ServerNotice=19",
             string.Join(" ", Enum.GetValues<MessageType>().Select(t => $"{t}={(byte)t}")));
     }
 
