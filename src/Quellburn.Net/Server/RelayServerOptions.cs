@@ -97,4 +97,7 @@ public sealed class RelayServerOptions
     public IRecordingHost? Recordings { get; set; }
     /// <summary>Seconds between the snapshots of a recorded room (seeking starts from the nearest one).</summary>
     public double SnapshotInterval { get; set; } = 10;
+
+    /// <summary>A copy with the same limits, rules, referees and log: the settings of another relay loop.</summary>
+    public RelayServerOptions Copy() => (RelayServerOptions)MemberwiseClone();
 }

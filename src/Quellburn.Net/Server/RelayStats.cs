@@ -31,4 +31,31 @@ public sealed class RelayStats
     public long Dropped(DropReason reason) => dropped[(int)reason];
     public long DroppedTotal => dropped.Sum();
     internal void CountDrop(DropReason reason) => dropped[(int)reason]++;
+
+    /// <summary>The counters of several relays added up (the loops of one process).</summary>
+    public static RelayStats Sum(IEnumerable<RelayStats> all)
+    {
+        var t = new RelayStats();
+        foreach (var s in all)
+        {
+            t.Connects += s.Connects;
+            t.Disconnects += s.Disconnects;
+            t.Kicked += s.Kicked;
+            t.RoomsCreated += s.RoomsCreated;
+            t.RefusedConnections += s.RefusedConnections;
+            t.RefusedBanned += s.RefusedBanned;
+            t.TimedOut += s.TimedOut;
+            t.CachedCallsEvicted += s.CachedCallsEvicted;
+            t.RoomListPagesOut += s.RoomListPagesOut;
+            t.MessagesIn += s.MessagesIn;
+            t.CallsIn += s.CallsIn;
+            t.CallsOut += s.CallsOut;
+            t.RecordsIn += s.RecordsIn;
+            t.RecordsOut += s.RecordsOut;
+            t.StateBytesOut += s.StateBytesOut;
+            t.StateDatagramsOut += s.StateDatagramsOut;
+            for (int i = 0; i < t.dropped.Length; i++) t.dropped[i] += Volatile.Read(ref s.dropped[i]);
+        }
+        return t;
+    }
 }
