@@ -20,7 +20,7 @@ public sealed class DesktopHost : IDisposable
     readonly Action drawHook;
     readonly Action presentHook;
     bool drawing;
-    int lastTargetFps = -1;
+    readonly WindowChoices windowChoices;
     bool screenshotFailed;
 
     DesktopHost(PeerContext ctx, DesktopOptions options, bool unlocked)
@@ -28,6 +28,8 @@ public sealed class DesktopHost : IDisposable
         Context = ctx;
         this.options = options;
         Unlocked = unlocked;
+        // The window opens with vertical sync unless unlocked.
+        windowChoices = new WindowChoices(new RaylibWindowSettings(), unlocked, vSyncAtOpen: !unlocked);
         Renderer = new SceneRenderer();
         drawHook = Draw;
         presentHook = Present;
@@ -37,6 +39,10 @@ public sealed class DesktopHost : IDisposable
 
     public PeerContext Context { get; }
     public SceneRenderer Renderer { get; }
+    /// <summary>Another peer whose 3D scene is drawn in place of this one's this frame (a replay), or null.</summary>
+    public Func<PeerContext?>? SceneInstead { get; set; }
+    // A replay's scene has its own static batches: drawing it with the main renderer would rebuild both each swap.
+    SceneRenderer? otherRenderer;
     readonly MotionBlurPass blur = new();
     /// <summary>Canvas, GUI and audio back-ends, called at their moments of every frame, in list order.</summary>
     public List<IDesktopBackend> Backends { get; } = new();
@@ -130,48 +136,8 @@ public sealed class DesktopHost : IDisposable
         screen.height = h;
         screen.fullScreen = Raylib.IsWindowFullscreen();
         Context.Get<DisplayState>().Update(w, h, screen.RequestedResolution);
-        ApplyWindowChoices(screen);
-        int target = Unlocked ? 0 : Math.Max(0, screen.userFrameCap ?? screen.targetFrameRate);
-        if (target != lastTargetFps)
-        {
-            Raylib.SetTargetFPS(target);
-            lastTargetFps = target;
-        }
-    }
-
-    WindowMode appliedMode;
-    (int, int)? appliedSize;
-    bool appliedVSync = true;
-
-    // The player's window choices, applied the frame after they change.
-    void ApplyWindowChoices(ScreenState screen)
-    {
-        if (Unlocked) return;
-        if (screen.windowMode != appliedMode)
-        {
-            if (appliedMode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
-            else if (appliedMode == WindowMode.Fullscreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
-            if (screen.windowMode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
-            else if (screen.windowMode == WindowMode.Fullscreen)
-            {
-                int monitor = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.ToggleFullscreen();
-            }
-            appliedMode = screen.windowMode;
-            appliedSize = null;
-        }
-        if (screen.windowMode == WindowMode.Windowed && screen.windowSize is { } size && size != appliedSize)
-        {
-            Raylib.SetWindowSize(size.Width, size.Height);
-            appliedSize = size;
-        }
-        if (screen.vSync != appliedVSync)
-        {
-            if (screen.vSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            appliedVSync = screen.vSync;
-        }
+        // The player's window choices, applied the frame after they change.
+        windowChoices.Apply(screen);
     }
 
     void Draw()
@@ -190,7 +156,8 @@ public sealed class DesktopHost : IDisposable
             blur.Draw(MotionBlurPass.Amount(Context), w, h, () =>
             {
                 Raylib.ClearBackground(SceneRenderer.ToRaylib(settings.skyHorizon));
-                Renderer.Render(Context, w, h);
+                if (SceneInstead?.Invoke() is { } other && other != Context) (otherRenderer ??= new SceneRenderer()).Render(other, w, h);
+                else Renderer.Render(Context, w, h);
             });
         }
         catch (Exception ex) { Context.Log.Write($"Render failed: {ex.GetType().Name}: {ex.Message}"); }
@@ -247,6 +214,7 @@ public sealed class DesktopHost : IDisposable
         Context.Hooks.Draw.Remove(drawHook);
         Context.Hooks.Present.Remove(presentHook);
         Renderer.Dispose();
+        otherRenderer?.Dispose();
         blur.Dispose();
         Raylib.CloseWindow();
     }
