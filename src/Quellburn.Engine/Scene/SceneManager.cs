@@ -78,6 +78,12 @@ public sealed partial class SceneManager
     {
         if (pendingLoad is not { } load) return;
         pendingLoad = null;
+        Load(load);
+    }
+
+    // Apart from the check above: its closure would otherwise be made every frame.
+    void Load((string? Name, int Build) load)
+    {
         using var scope = ctx.Enter();
         foreach (var root in roots.ToArray())
             if (!root.persistent) DestroyNow(root);
