@@ -1,0 +1,7 @@
+namespace Quellburn.Game;
+
+public sealed partial class DemoPlayback
+{
+    void Controls() { }
+    void PlaceCamera() { }
+}
