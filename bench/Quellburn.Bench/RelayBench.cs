@@ -4,6 +4,7 @@ using System.Numerics;
 using Quellburn.Net;
 using Quellburn.Net.Protocol;
 using Quellburn.Net.Protocol.Messages;
+using Quellburn.Net.Server;
 
 namespace Quellburn.Bench;
 
@@ -12,7 +13,10 @@ namespace Quellburn.Bench;
 /// second and sending one remote call per second to the others; then the same load through a bare LiteNetLib
 /// forwarder, for the ratio.
 /// Options: --rooms N (50), --players N (16), --seconds S (10, measured), --workers N, --referees (a referee
-/// in every room running the match, and the game's rooms, avatars and records).
+/// in every room running the match, and the game's rooms, avatars and records), --loops N (relay loops in the
+/// relay's process, each with its own port and thread; default as the dedicated server chooses from the cores).
+/// Rooms are spread over the loops in turn, as least-loaded placement puts them, and each room's players
+/// connect straight to its loop.
 /// </summary>
 public sealed class RelayBench : IBenchmark
 {
@@ -21,7 +25,8 @@ public sealed class RelayBench : IBenchmark
 
     public int Run(string[] args)
     {
-        if (args is ["--serve", ..]) return RelayProcess.Serve(args.Contains("--referees"));
+        int loops = Math.Min(Option(args, "--loops", RelayLoops.DefaultCount(Environment.ProcessorCount)), RelayLoops.MaxCount);
+        if (args is ["--serve", ..]) return RelayProcess.Serve(args.Contains("--referees"), loops);
         bool referees = args.Contains("--referees");
         int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
@@ -31,7 +36,7 @@ public sealed class RelayBench : IBenchmark
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         try
         {
-            return Measure(rooms, size, seconds, workers, ci, referees);
+            return Measure(rooms, size, seconds, workers, loops, ci, referees);
         }
         finally
         {
@@ -39,21 +44,21 @@ public sealed class RelayBench : IBenchmark
         }
     }
 
-    static int Measure(int rooms, int size, int seconds, int workers, CultureInfo ci, bool referees)
+    static int Measure(int rooms, int size, int seconds, int workers, int loops, CultureInfo ci, bool referees)
     {
         var clock = Stopwatch.StartNew();
-        Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {loops} relay loops, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         double ourRecords, ourCalls, ourIn, busyPct, downBytes, upBytes, bytesPerRecord, ourP50, ourP99;
-        using (var relay = RelayProcess.Start(referees))
-        using (var load = new RelayLoad(relay.Port, rooms, size, workers, clock, gameRooms: referees))
+        using (var relay = RelayProcess.Start(referees, loops))
+        using (var load = new RelayLoad(relay.Ports, rooms, size, workers, clock, gameRooms: referees))
         {
             if (!load.Start(60))
             {
                 Console.WriteLine("relay: rooms did not fill in time");
                 return 1;
             }
-            Console.WriteLine($"ours: {load.PlayerCount} players in {relay.Stats().Rooms} rooms of a relay in its own process after {clock.Elapsed.TotalSeconds:F1} s; warming up");
+            Console.WriteLine($"ours: {load.PlayerCount} players in {relay.Stats().Rooms} rooms of a relay in its own process ({loops} loops) after {clock.Elapsed.TotalSeconds:F1} s; warming up");
             Thread.Sleep(3000);
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes();
@@ -108,8 +113,9 @@ public sealed class RelayBench : IBenchmark
 
         double vsBare = bareRecords > 0 ? ourRecords / bareRecords : 0;
         Console.WriteLine(string.Format(ci,
-            "relay players={0} records_in_per_s={1:F0} records_out_per_s={2:F0} p50_ms={3:F2} p99_ms={4:F2} bytes_per_record={5:F1} server_cpu_pct={6:F1} vs_bare={7:F2}",
-            rooms * size, ourIn, ourRecords, ourP50, ourP99, bytesPerRecord, busyPct, vsBare));
+            "relay players={0} records_in_per_s={1:F0} records_out_per_s={2:F0} p50_ms={3:F2} p99_ms={4:F2} bytes_per_record={5:F1} server_cpu_pct={6:F1} vs_bare={7:F2} loops={8}",
+            rooms * size, ourIn, ourRecords, ourP50, ourP99, bytesPerRecord, busyPct, vsBare, loops));
+        Console.WriteLine($"load average after: {LoadAverage()}");
         return 0;
     }
 
@@ -127,6 +133,19 @@ public sealed class RelayBench : IBenchmark
         w.WriteInt(2);
         var batch = new StateBatchMessage { Records = [new(15001, 0, 123456, new byte[w.Length])] };
         return MessageCodec.Encode(batch).Length;
+    }
+
+    /// <summary>The machine's 1, 5 and 15 minute load averages (Linux), for reading the figures of a shared machine.</summary>
+    static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     static int Option(string[] args, string name, int fallback)

@@ -7,13 +7,14 @@ namespace Quellburn.Bench;
 
 /// <summary>
 /// Our relay under the game's load: rooms of players, each streaming one avatar record at the send rate and
-/// sending one remote call per second to the others, all on loopback in this process.
+/// sending one remote call per second to the others, all on loopback in this process. Room r is on the
+/// relay loop of <c>ports[r % ports.Length]</c>, and its players connect straight to that port.
 /// </summary>
 /// <param name="gameRooms">
 /// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
 /// encoding), so that a relay's referees run real matches; the room's referee then holds actor 1.
 /// </param>
-sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false) : IDisposable
+sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false) : IDisposable
 {
     int FirstActor => gameRooms ? 2 : 1;
 
@@ -77,8 +78,9 @@ sealed class RelayLoad(int port, int rooms, int playersPerRoom, int workers, Sto
         callsIn = new long[workers * 8];
         for (int i = 0; i < rooms * playersPerRoom; i++)
         {
-            var t = new LiteNetClientTransport("127.0.0.1", port, manualMode: true);
-            var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = i / playersPerRoom };
+            int room = i / playersPerRoom;
+            var t = new LiteNetClientTransport("127.0.0.1", ports[room % ports.Length], manualMode: true);
+            var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = room };
             players.Add(p);
         }
         for (int w = 0; w < workers; w++) Hook(w);

@@ -17,20 +17,25 @@ sealed class RelayProcess : IDisposable
 
     readonly Process process;
 
-    RelayProcess(Process process, int port)
+    RelayProcess(Process process, int[] ports)
     {
         this.process = process;
-        Port = port;
+        Ports = ports;
     }
 
-    public int Port { get; }
+    /// <summary>The first loop's port.</summary>
+    public int Port => Ports[0];
+    /// <summary>Each relay loop's port.</summary>
+    public int[] Ports { get; }
 
     /// <param name="referees">The relay hosts a referee in every room, with the game's rules, as the dedicated server does.</param>
-    public static RelayProcess Start(bool referees = false)
+    /// <param name="loops">Relay loops in the process, each on a port and thread of its own.</param>
+    public static RelayProcess Start(bool referees = false, int loops = 1)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         bool viaHost = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var psi = new ProcessStartInfo(exe, (viaHost ? $"\"{typeof(RelayProcess).Assembly.Location}\" relay --serve" : "relay --serve") + (referees ? " --referees" : ""))
+        string serve = string.Create(CultureInfo.InvariantCulture, $"relay --serve --loops {loops}") + (referees ? " --referees" : "");
+        var psi = new ProcessStartInfo(exe, viaHost ? $"\"{typeof(RelayProcess).Assembly.Location}\" {serve}" : serve)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -41,8 +46,8 @@ sealed class RelayProcess : IDisposable
         psi.Environment["DOTNET_GCHeapCount"] = "4";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("relay process did not start");
         string? line = p.StandardOutput.ReadLine();
-        if (line is null || !line.StartsWith("port ", StringComparison.Ordinal)) throw new InvalidOperationException($"relay process said '{line}'");
-        return new RelayProcess(p, int.Parse(line[5..], CultureInfo.InvariantCulture));
+        if (line is null || !line.StartsWith("ports ", StringComparison.Ordinal)) throw new InvalidOperationException($"relay process said '{line}'");
+        return new RelayProcess(p, line[6..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray());
     }
 
     public Counters Stats()
@@ -83,21 +88,22 @@ sealed class RelayProcess : IDisposable
         process.Dispose();
     }
 
-    /// <summary>The child's side: serve on an ephemeral loopback port until told to quit.</summary>
-    public static int Serve(bool referees = false)
+    /// <summary>The child's side: serve on ephemeral loopback ports until told to quit.</summary>
+    public static int Serve(bool referees = false, int loops = 1)
     {
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var options = new RelayServerOptions { ExemptLoopback = true };
-        using var refereeHost = referees ? Quellburn.Game.GameRelayOptions.HostReferees(Quellburn.Game.GameRelayOptions.Apply(options)) : null;
-        using var host = UdpRelayHost.TryStart(0, IPAddress.Loopback, options);
-        if (host is null) return 1;
-        Console.WriteLine($"port {host.Port}");
+        using var relay = referees
+            ? Quellburn.Game.GameRelayOptions.StartLoops(loops, 0, IPAddress.Loopback, options, new Quellburn.Game.RefereeStats())
+            : RelayLoops.TryStart(loops, 0, IPAddress.Loopback, options);
+        if (relay is null) return 1;
+        Console.WriteLine("ports " + string.Join(' ', relay.Ports.Select(p => p.ToString(CultureInfo.InvariantCulture))));
         while (Console.ReadLine() is { } line && line != "quit")
         {
-            var s = host.Server.Stats;
+            var s = relay.Stats();
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {host.Server.RoomCount} {host.Server.ConnectionCount} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)}"));
+                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {relay.Rooms} {relay.Players} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)}"));
         }
         return 0;
     }

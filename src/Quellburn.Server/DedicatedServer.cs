@@ -11,7 +11,7 @@ namespace Quellburn.Server;
 public sealed class DedicatedServer : IDisposable
 {
     readonly ILogger log;
-    readonly List<UdpRelayHost> hosts = new();
+    RelayLoops? loops;
     bool disposed;
 
     DedicatedServer(ServerConfig config, ILogger log)
@@ -21,19 +21,19 @@ public sealed class DedicatedServer : IDisposable
     }
 
     public ServerConfig Config { get; }
-    /// <summary>The relay loops of this process.</summary>
-    public IReadOnlyList<UdpRelayHost> Hosts => hosts;
-    public RefereeHost? Referees { get; private set; }
+    /// <summary>The relay loops of this process, loop 0 (the configured port) first.</summary>
+    public IReadOnlyList<UdpRelayHost> Hosts => loops?.Hosts ?? [];
+    public RelayLoops? Loops => loops;
+    /// <summary>The hit claims of the referees of every loop; null without referees.</summary>
+    public RefereeStats? RefereeStats { get; private set; }
+
+    /// <summary>Relay loops when the configuration leaves it open: <see cref="RelayLoops.DefaultCount"/> of this machine's cores.</summary>
+    public static int LoopsFor(ServerConfig config) => config.Loops ?? RelayLoops.DefaultCount(Environment.ProcessorCount);
 
     /// <summary>Starts the relay; null (with the reason logged) when it cannot serve.</summary>
     public static DedicatedServer? Start(ServerConfig config, ILoggerFactory loggers)
     {
         var log = loggers.CreateLogger("Quellburn.Server");
-        if (config.Loops is > 1)
-        {
-            log.Error($"this server runs one relay loop; 'loops' {config.Loops} is not supported yet");
-            return null;
-        }
         if (config.Cluster.Enabled)
         {
             log.Error("this server cannot join a cluster yet");
@@ -41,17 +41,21 @@ public sealed class DedicatedServer : IDisposable
         }
         var server = new DedicatedServer(config, log);
         var relayLog = loggers.CreateLogger("Quellburn.Relay");
-        var options = GameRelayOptions.Apply(config.ToRelayOptions(line => relayLog.Line(RelayLevel(line), line)));
-        if (config.Referee) server.Referees = GameRelayOptions.HostReferees(options);
-        var host = UdpRelayHost.TryStart(config.Port, config.BindAddress, options);
-        if (host is null)
+        var options = config.ToRelayOptions(line => relayLog.Line(RelayLevel(line), line));
+        int count = LoopsFor(config);
+        server.RefereeStats = config.Referee ? new RefereeStats() : null;
+        server.loops = GameRelayOptions.StartLoops(count, config.Port, config.BindAddress, options, server.RefereeStats);
+        if (server.loops is null)
         {
-            log.Error($"cannot listen on {config.Bind}:{config.Port} (port in use?)");
+            log.Error(count == 1 || config.Port == 0
+                ? $"cannot listen on {config.Bind}:{config.Port} (port in use?)"
+                : $"cannot listen on {config.Bind}:{config.Port}-{config.Port + count - 1}, one port per relay loop (a port in use?)");
             server.Dispose();
             return null;
         }
-        server.hosts.Add(host);
-        log.Info($"Quellburn relay listening on {config.Bind}:{host.Port}{(server.Referees is null ? " without referees" : " with a referee in every room")}");
+        var ports = server.loops.Ports;
+        string where = ports.Count == 1 ? $"{config.Bind}:{ports[0]}" : $"{config.Bind}:{ports[0]} ({ports.Count} relay loops on ports {string.Join(", ", ports)})";
+        log.Info($"Quellburn relay listening on {where}{(server.RefereeStats is null ? " without referees" : " with a referee in every room")}");
         return server;
     }
 
@@ -66,13 +70,10 @@ public sealed class DedicatedServer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var h in hosts) h.Dispose();
-        Referees?.Dispose();
-        foreach (var h in hosts)
-        {
-            var s = h.Server.Stats;
-            log.Info($"stopping: {s.Connects} connects, {s.RoomsCreated} rooms created, {s.DroppedTotal} messages dropped, {s.Kicked} clients disconnected for bad input, {s.TimedOut} for silence, {s.RefusedConnections} connections refused");
-        }
-        if (Referees is not null) log.Info($"referees: {Referees.Stats.Summary()}");
+        if (loops is null) return;
+        loops.Dispose();
+        var s = loops.Stats();
+        log.Info($"stopping: {s.Connects} connects, {s.RoomsCreated} rooms created, {s.DroppedTotal} messages dropped, {s.Kicked} clients disconnected for bad input, {s.TimedOut} for silence, {s.RefusedConnections} connections refused");
+        if (RefereeStats is not null) log.Info($"referees: {RefereeStats.Summary()}");
     }
 }

@@ -52,7 +52,14 @@ public static class Program
             ctx.Cancel = true;
             stop.Set();
         });
-        log.Info("Ctrl-C stops");
+        if (config.Console.Enabled)
+        {
+            var console = new AdminConsole(server.Hosts.Select(h => h.Server).ToList(), config.Summary, stop.Set);
+            var consoleLog = loggers.CreateLogger("Quellburn.Console");
+            new Thread(() => console.Run(Console.In, Console.Out, consoleLog.Info)) { IsBackground = true, Name = "admin console" }.Start();
+            log.Info("admin console on standard input ('help' lists the commands); Ctrl-C or 'quit' stops");
+        }
+        else log.Info("Ctrl-C stops");
         stop.Wait();
         return 0;
     }

@@ -20,7 +20,7 @@ public sealed class ServerArgs
         new("--states-per-second", "N", "state records a client may send per second", (c, v) => c.Limits.StatesPerSecond = Number(v)),
         new("--exempt-loopback", null, "no per-address limits for clients on this machine", (c, _) => c.ExemptLoopback = true),
         new("--no-referee", null, "players' peers are the rooms' masters", (c, _) => c.Referee = false),
-        new("--loops", "N", "relay loops in this process", (c, v) => c.Loops = Number(v)),
+        new("--loops", "N", "relay loops in this process, on --port and the ports after it (default: one per two cores)", (c, v) => c.Loops = Number(v)),
         new("--metrics-port", "N", "serve /metrics over HTTP on this port", (c, v) => c.Metrics.Port = Number(v)),
         new("--metrics-bind", "ADDRESS", "address of the metrics endpoint (default 127.0.0.1)", (c, v) => c.Metrics.Bind = v),
         new("--log-level", "LEVEL", "Trace, Debug, Information, Warning, Error, Critical or None", (c, v) => c.Logging.Level = v),

@@ -59,11 +59,15 @@ public static partial class GUI
                         if (st.cursor < text.Length) text = text.Remove(st.cursor, 1);
                         ev.Use();
                         break;
-                    case KeyCode.LeftArrow: st.cursor = Math.Max(0, st.cursor - 1); ev.Use(); break;
-                    case KeyCode.RightArrow: st.cursor = Math.Min(text.Length, st.cursor + 1); ev.Use(); break;
+                    // The arrows move the caret the way they point: in a right-to-left text, left is onwards.
+                    case KeyCode.LeftArrow: st.cursor = TextRunsRtl(text) ? Math.Min(text.Length, st.cursor + 1) : Math.Max(0, st.cursor - 1); ev.Use(); break;
+                    case KeyCode.RightArrow: st.cursor = TextRunsRtl(text) ? Math.Max(0, st.cursor - 1) : Math.Min(text.Length, st.cursor + 1); ev.Use(); break;
                     case KeyCode.Home: st.cursor = 0; ev.Use(); break;
                     case KeyCode.End: st.cursor = text.Length; ev.Use(); break;
                 }
+                break;
+            case EventType.Repaint when st.rtl:
+                RepaintFieldMirrored(position, text, style, focused);
                 break;
             case EventType.Repaint:
                 bool over = st.enabled && st.Hit(position) && st.HotControl == 0;
@@ -89,6 +93,51 @@ public static partial class GUI
         }
         if (text != before) st.changed = true;
         return text;
+    }
+
+    /// <summary>True when the text's first letter is of a right-to-left script: it then reads, and is typed, from the right.</summary>
+    static bool TextRunsRtl(string text)
+    {
+        foreach (char c in text)
+        {
+            if (Bidi.IsRtl(c)) return true;
+            if (char.IsLetterOrDigit(c)) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A field of a mirrored window: the text hugs the right edge and, when too long, shows its end with
+    /// the caret; the caret stands where the typed text grows (left of an Arabic text's start, right of a
+    /// Latin name's end).
+    /// </summary>
+    static void RepaintFieldMirrored(Rect position, string text, GUIStyle style, bool focused)
+    {
+        var st = S;
+        bool over = st.enabled && st.Hit(position) && st.HotControl == 0;
+        var abs = st.ToAbsolute(position);
+        float innerL = abs.x + style.padding.right, room = MathF.Max(0, abs.width - style.padding.horizontal - 2);
+        var settings = style.Settings(Color.white, false) with { RichText = false };
+        float textW = TextLayout.Measure(text, settings, st.Measurer).X;
+        float before = TextLayout.Measure(text[..Math.Clamp(st.cursor, 0, text.Length)], settings, st.Measurer).X;
+        float caretInText = focused ? (TextRunsRtl(text) ? textW - before : before) : textW;
+        // Where the text starts with the mirrored alignment, before any shift.
+        int col = (int)Mirror(style.alignment) % 3;
+        float width = abs.width - style.padding.horizontal;
+        float start = col switch { 0 => innerL, 1 => innerL + (width - textW) * 0.5f, _ => innerL + width - textW };
+        float shift = 0;
+        // Keep the caret in view: a text wider than the field slides right until the caret shows.
+        if (focused && col == 2 && start + caretInText < innerL) shift = start + caretInText - innerL;
+        var plain = new GUIStyle(style) { richText = false, wordWrap = false, clipping = true };
+        DrawStyle(position, new GUIContent(text), plain, over, false, focused, shift);
+        if (!focused) return;
+        float lh = style.lineHeight;
+        float x = Math.Clamp(start - shift + caretInText, innerL, innerL + room + 1);
+        float y = abs.y + (abs.height - lh) * 0.5f;
+        st.Emit(new UiDrawCommand
+        {
+            Kind = UiDrawKind.Rect, Rect = new Rect(x, y, 1.5f, lh), Color = Faded(style.focused.textColor * st.color), Transform = st.matrix, Clip = st.ScreenClip(),
+        });
     }
 
     // ---- slider and scroll bars ----
@@ -224,7 +273,8 @@ public static partial class GUI
 
         BeginGroup(clip);
         var inner = st.Offset - scroll - viewRect.position;
-        st.groups.Add((inner, st.Clip));
+        // Mirrored, the content's left edge (scrolled) sits at the clip's right edge.
+        st.groups.Add(new GroupFrame(inner, st.Clip, st.Axis + viewRect.x + scroll.X));
         st.RefreshMouse();
         st.scrollDepths.Push(st.groups.Count);
         return scroll;
@@ -294,6 +344,8 @@ public static partial class GUI
                 if (st.HotControl == id)
                 {
                     var delta = st.screenMouse - st.dragStartMouse;
+                    // The window's rectangle is mirrored too: a drag to the right moves it left in its own terms.
+                    if (st.rtl) delta.X = -delta.X;
                     st.dragStartMouse = st.screenMouse;
                     st.windowMoves[st.currentWindow] = st.windowMoves.GetValueOrDefault(st.currentWindow) + delta;
                     ev.Use();

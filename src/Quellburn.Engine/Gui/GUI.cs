@@ -26,6 +26,18 @@ public static partial class GUI
     /// <summary>Ordering of GUI steps: lower depth is drawn on top and gets input first.</summary>
     public static int depth { get => S.depth; set => S.depth = value; }
     public static Matrix3x2 matrix { get => S.matrix; set { S.matrix = value; S.RefreshMouse(); } }
+    /// <summary>
+    /// Right to left, every rectangle of what follows is mirrored in its window or group (and at the top
+    /// level in the screen): rows run from the right, texts hug the right, sliders grow to the left. The
+    /// code keeps its left-to-right rectangles; the pointer it reads is mirrored the same way, so hit
+    /// tests follow. Texts themselves and pictures are not flipped. Reset to left to right before every
+    /// component's GUI step.
+    /// </summary>
+    public static LayoutDirection layoutDirection
+    {
+        get => S.rtl ? LayoutDirection.RightToLeft : LayoutDirection.LeftToRight;
+        set { S.rtl = value == LayoutDirection.RightToLeft; S.RefreshMouse(); }
+    }
     /// <summary>Set when a control changed its value in this event.</summary>
     public static bool changed { get => S.changed; set => S.changed = value; }
 
@@ -167,7 +179,7 @@ public static partial class GUI
     {
         var st = S;
         var abs = st.ToAbsolute(position);
-        st.groups.Add((abs.position, Rect.Intersect(st.Clip, abs)));
+        st.groups.Add(new GroupFrame(abs.position, Rect.Intersect(st.Clip, abs), abs.xMax));
         st.RefreshMouse();
     }
 
@@ -185,7 +197,7 @@ public static partial class GUI
     {
         var st = S;
         if (!float.IsFinite(angle)) return;
-        var p = pivotPoint + st.Offset;
+        var p = st.ToAbsolute(pivotPoint);
         var m = Matrix3x2.CreateTranslation(-p) * Matrix3x2.CreateRotation(angle * MathX.Deg2Rad) * Matrix3x2.CreateTranslation(p);
         matrix = m * st.matrix;
     }
@@ -194,7 +206,7 @@ public static partial class GUI
     {
         var st = S;
         if (!float.IsFinite(scale.X) || !float.IsFinite(scale.Y)) return;
-        var p = pivotPoint + st.Offset;
+        var p = st.ToAbsolute(pivotPoint);
         var m = Matrix3x2.CreateTranslation(-p) * Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(p);
         matrix = m * st.matrix;
     }
@@ -227,7 +239,10 @@ public static partial class GUI
                 Color = Faded(st.backgroundColor * st.color), Source = style.name,
             });
         }
-        var inner = new Rect(abs.x + style.padding.left, abs.y + style.padding.top,
+        bool rtl = st.rtl;
+        // Mirrored, the leading margin is on the right.
+        int padLead = rtl ? style.padding.right : style.padding.left;
+        var inner = new Rect(abs.x + padLead, abs.y + style.padding.top,
             MathF.Max(0, abs.width - style.padding.horizontal), MathF.Max(0, abs.height - style.padding.vertical));
         var tint = Faded(st.color * st.contentColor);
         bool hasText = !string.IsNullOrEmpty(content.text);
@@ -235,20 +250,65 @@ public static partial class GUI
         {
             var box = inner;
             if (hasText) box.width = MathF.Min(inner.width, inner.height * img.width / MathF.Max(1, img.height));
+            if (rtl && hasText) box.x = inner.xMax - box.width;
             var (dest, uv) = Fit(box, img, ScaleMode.ScaleToFit, 0);
             st.Emit(new UiDrawCommand { Kind = UiDrawKind.Texture, Rect = dest, Uv = uv, Texture = img, Transform = st.matrix, Clip = clip, Color = tint, Source = img.Name });
-            if (hasText) { inner.x += box.width + 2; inner.width = MathF.Max(0, inner.width - box.width - 2); }
+            if (hasText)
+            {
+                if (!rtl) inner.x += box.width + 2;
+                inner.width = MathF.Max(0, inner.width - box.width - 2);
+            }
         }
         if (!hasText) return;
         var settings = style.Settings(state.textColor) with { Tint = tint };
-        var runs = TextLayout.Layout(content.text, settings, inner.Offset(-textShift, 0), st.Measurer);
+        string text = content.text!;
+        if (rtl)
+        {
+            settings = settings with { Alignment = Mirror(settings.Alignment) };
+            text = MirrorArrows(text);
+        }
+        var runs = TextLayout.Layout(text, settings, inner.Offset(-textShift, 0), st.Measurer);
         var textClip = style.clipping ? Rect.Intersect(clip, Bounds(abs, st.matrix)) : clip;
         st.Emit(new UiDrawCommand
         {
-            Kind = UiDrawKind.Text, Rect = inner, Text = content.text, Runs = runs, Alignment = style.alignment, Transform = st.matrix,
+            Kind = UiDrawKind.Text, Rect = inner, Text = text, Runs = runs, Alignment = rtl ? Mirror(style.alignment) : style.alignment, Transform = st.matrix,
             Clip = textClip, Color = state.textColor * tint, Source = style.name,
         });
     }
+
+    /// <summary>The anchor seen in a mirror: left and right swap, the centre stays.</summary>
+    public static TextAnchor Mirror(TextAnchor a) => ((int)a % 3) switch
+    {
+        0 => (TextAnchor)((int)a + 2),
+        2 => (TextAnchor)((int)a - 2),
+        _ => a,
+    };
+
+    /// <summary>
+    /// A caption made only of arrows ("<", "▶", "←" …) points the other way when mirrored: "back" and
+    /// "next" swap sides with their buttons. Any other text is left as written.
+    /// </summary>
+    internal static string MirrorArrows(string text)
+    {
+        bool any = false;
+        foreach (char c in text)
+        {
+            if (c == ' ') continue;
+            if (ArrowPair(c) == c) return text;
+            any = true;
+        }
+        if (!any) return text;
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) chars[i] = ArrowPair(chars[i]);
+        return new string(chars);
+    }
+
+    static char ArrowPair(char c) => c switch
+    {
+        '<' => '>', '>' => '<', '«' => '»', '»' => '«', '‹' => '›', '›' => '‹',
+        '←' => '→', '→' => '←', '◀' => '▶', '▶' => '◀', '◄' => '►', '►' => '◄',
+        _ => c,
+    };
 
     static Rect Bounds(Rect r, Matrix3x2 m)
     {
@@ -292,6 +352,6 @@ public static class GUIUtility
     public static Vector2 GUIToScreenPoint(Vector2 p)
     {
         var st = GuiState.Current;
-        return Vector2.Transform(p + st.Offset, st.matrix);
+        return Vector2.Transform(st.ToAbsolute(p), st.matrix);
     }
 }

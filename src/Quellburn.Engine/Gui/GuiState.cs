@@ -22,12 +22,15 @@ public sealed class GuiState
     internal bool enabled = true, changed;
     internal int depth;
     internal Matrix3x2 matrix = Matrix3x2.Identity;
+    internal bool rtl;
 
     // ---- pass ----
     internal Event CurrentEvent { get; set; } = new() { type = EventType.Repaint };
     internal bool inPass;
     internal UiDrawList target = new();
     internal Vector2 screenMouse, lastPointer = new(float.NaN, float.NaN);
+    /// <summary>The pointer in GUI space (after undoing the matrix), before any group or mirroring.</summary>
+    internal Vector2 guiMouse;
     internal Vector2 screenSize = new(1000, 562);
 
     // ---- controls ----
@@ -44,8 +47,8 @@ public sealed class GuiState
     internal Vector2 dragStartMouse;
     internal readonly Dictionary<int, Vector2> windowMoves = new();
 
-    // ---- groups: offset of the local origin and the clip rectangle, both in GUI space before the matrix ----
-    internal readonly List<(Vector2 Offset, Rect Clip)> groups = new();
+    // ---- groups: offset of the local origin, the clip rectangle and the mirror axis, all in GUI space before the matrix ----
+    internal readonly List<GroupFrame> groups = new();
     internal readonly Stack<int> scrollDepths = new();
 
     // ---- layout ----
@@ -58,6 +61,19 @@ public sealed class GuiState
     internal Vector2 Offset => groups.Count == 0 ? Vector2.Zero : groups[^1].Offset;
     internal Rect Clip => groups.Count == 0 ? ScreenInGuiSpace() : groups[^1].Clip;
 
+    /// <summary>
+    /// Right to left, a local rectangle at x of width w lies at Axis − x − w: a group's right edge (its
+    /// local 0 maps there), and at the top level the sum of the screen's edges.
+    /// </summary>
+    internal float Axis
+    {
+        get
+        {
+            if (groups.Count > 0) return groups[^1].Axis;
+            var s = ScreenInGuiSpace();
+            return s.xMin + s.xMax;
+        }
+    }
     /// <summary>The whole screen before the matrix, so a scaled GUI is clipped by the real screen edges.</summary>
     Rect ScreenInGuiSpace()
     {
@@ -79,6 +95,7 @@ public sealed class GuiState
         enabled = true;
         depth = 0;
         matrix = Matrix3x2.Identity;
+        rtl = false;
         groups.Clear();
         scrollDepths.Clear();
         nextControlName = null;
@@ -90,7 +107,9 @@ public sealed class GuiState
     {
         var p = screenMouse;
         if (Matrix3x2.Invert(matrix, out var inv)) p = Vector2.Transform(p, inv);
-        CurrentEvent.mousePosition = p - Offset;
+        guiMouse = p;
+        // Mirrored, the code of a window sees the pointer where its own (unmirrored) rectangles are.
+        CurrentEvent.mousePosition = rtl ? new Vector2(Axis - p.X, p.Y - Offset.Y) : p - Offset;
     }
 
     internal Vector2 LocalMouse => CurrentEvent.mousePosition;
@@ -99,7 +118,7 @@ public sealed class GuiState
     internal bool Hit(Rect local)
     {
         var m = LocalMouse;
-        return local.Contains(m) && Clip.Contains(m + Offset);
+        return local.Contains(m) && Clip.Contains(rtl ? guiMouse : m + Offset);
     }
 
     internal int NextId()
@@ -116,7 +135,11 @@ public sealed class GuiState
 
     internal bool IsRepaint => CurrentEvent.type == EventType.Repaint;
 
-    internal Rect ToAbsolute(Rect local) => local.Offset(Offset.X, Offset.Y);
+    internal Rect ToAbsolute(Rect local) =>
+        rtl ? new Rect(Axis - local.x - local.width, local.y + Offset.Y, local.width, local.height) : local.Offset(Offset.X, Offset.Y);
+
+    /// <summary>A local point in GUI space; mirrored right to left.</summary>
+    internal Vector2 ToAbsolute(Vector2 local) => rtl ? new Vector2(Axis - local.X, local.Y + Offset.Y) : local + Offset;
 
     /// <summary>The clip in screen space: the bounding box of the group clip under the matrix.</summary>
     internal Rect ScreenClip()
@@ -138,3 +161,10 @@ public sealed class GuiState
         if (inPass && IsRepaint) target.Add(c);
     }
 }
+
+/// <summary>One open group: where its local origin lies, what it shows, and about what it mirrors.</summary>
+internal readonly record struct GroupFrame(Vector2 Offset, Rect Clip, float Axis);
+
+/// <summary>The direction the controls of a GUI step are laid out in.</summary>
+public enum LayoutDirection { LeftToRight, RightToLeft }
+

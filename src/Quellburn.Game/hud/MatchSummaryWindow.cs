@@ -1,21 +1,25 @@
 using System.Collections.Immutable;
 using System.Globalization;
+using System.Numerics;
 using Quellburn.Engine;
 
 namespace Quellburn.Game;
 
 /// <summary>
 /// The window over the end screen of a match: each player's figures and a plot of the scores over the
-/// match (team scores, or the kills of the top five in a free-for-all). Shown until the next match starts.
+/// match (team scores, or the kills of the top five in a free-for-all). Shown until the next match starts
+/// or the player closes it; a room of more players than the rows shown scrolls.
 /// </summary>
 public sealed class MatchSummaryWindow : Component
 {
-    public const float Width = 760, Height = 470;
+    public const float Width = 760, Height = 470, RowHeight = 22;
+    /// <summary>Rows shown at once; more scroll.</summary>
+    public const int VisibleRows = 8;
     static readonly ImmutableArray<Color> SeriesColors =
     [
         new(0.2f, 0.55f, 0.9f, 1), new(0.2f, 0.88f, 0.3f, 1), new(1f, 0.8f, 0.2f, 1), new(0.95f, 0.35f, 0.35f, 1), new(0.8f, 0.45f, 1f, 1),
     ];
-    static readonly ImmutableArray<string> Columns = ["Player", "K", "D", "A", "DMG", "ACC", "HS", "STREAK"];
+    static readonly ImmutableArray<string> Columns = ["Player", "Kills", "Deaths", "Assists", "Damage", "Accuracy", "HeadShots", "Streak"];
     static readonly ImmutableArray<float> ColumnX = [0, 250, 300, 350, 400, 470, 545, 610];
 
     readonly Lazy<Texture2D> white = new(() => Texture2D.Solid("summary.white", new Color32(255, 255, 255)));
@@ -23,12 +27,36 @@ public sealed class MatchSummaryWindow : Component
     GUIStyle cell = new();
 
     RoomController? rc;
+    // The summary the window was last shown for: a new one shows again, scrolled to the local player.
+    MatchSummary? shownFor;
+    Vector2 scroll;
+
+    /// <summary>The player closed the summary of this match; the next match end shows its own.</summary>
+    public bool closed;
+
+    /// <summary>The summary on screen now, if any.</summary>
+    public MatchSummary? Showing => rc?.summary is { } s && !(closed && ReferenceEquals(s, shownFor)) ? s : null;
 
     protected override void Start() => rc = GetComponent<RoomController>();
+
+    public void Close()
+    {
+        shownFor = rc?.summary;
+        closed = true;
+    }
 
     protected override void OnGUI()
     {
         if (rc?.summary is not { } s) return;
+        if (!ReferenceEquals(s, shownFor))
+        {
+            shownFor = s;
+            closed = false;
+            int local = s.Players.FindIndex(r => r.Local);
+            scroll = new Vector2(0, local >= VisibleRows ? (local - VisibleRows + 1) * RowHeight : 0);
+        }
+        if (closed) return;
+        int lang = rc.xml?.currentLanguage ?? 0;
         // In front of the end-screen picture, the radar and the scoreboard: it is what the end screen is for.
         GUI.depth = -2;
         GuiScreen.ApplyMatrix();
@@ -44,19 +72,28 @@ public sealed class MatchSummaryWindow : Component
         GUI.color = new Color(0, 0, 0, 0.78f);
         GUI.DrawTexture(new Rect(x, y, Width, Height), white.Value);
         GUI.color = old;
-        GUI.Label(new Rect(x + 16, y + 8, Width - 32, 26), $"MATCH SUMMARY  -  {s.Mode}  -  {s.Result}", cell);
+        GUI.Label(new Rect(x + 16, y + 8, Width - 70, 26), $"{SummaryLabels.Get("Title", lang)}  -  {s.Mode}  -  {SummaryLabels.Result(s, lang)}", cell);
+        // Closing hides the figures only; the match restarts when it would have anyway.
+        if (GUI.Button(new Rect(x + Width - 38, y + 4, 28, 29), "", GameSettings.closeButtonStyle))
+        {
+            Close();
+            return;
+        }
 
         float ty = y + 40;
-        for (int c = 0; c < Columns.Length; c++) GUI.Label(new Rect(x + 16 + ColumnX[c], ty, 80, 22), Columns[c], cell);
-        var rows = s.Players.Take(8).ToList();
-        for (int i = 0; i < rows.Count; i++)
+        for (int c = 0; c < Columns.Length; c++) GUI.Label(new Rect(x + 16 + ColumnX[c], ty, c == 0 ? 240 : 70, 22), SummaryLabels.Get(Columns[c], lang), cell);
+        var rows = s.Players;
+        var view = new Rect(x + 10, ty + 24, Width - 20, VisibleRows * RowHeight);
+        scroll = GUI.BeginScrollView(view, scroll, new Rect(0, 0, Width - 40, rows.Count * RowHeight));
+        int first = Math.Clamp((int)(scroll.Y / RowHeight), 0, rows.Count), last = Math.Min(rows.Count, first + VisibleRows + 1);
+        for (int i = first; i < last; i++)
         {
             var r = rows[i];
-            float ry = ty + 24 + i * 22;
+            float rx = 6, ry = i * RowHeight;
             if (r.Local)
             {
                 GUI.color = new Color(1, 1, 1, 0.12f);
-                GUI.DrawTexture(new Rect(x + 10, ry, Width - 20, 22), white.Value);
+                GUI.DrawTexture(new Rect(0, ry, Width - 20, RowHeight), white.Value);
                 GUI.color = old;
             }
             string[] values =
@@ -65,10 +102,11 @@ public sealed class MatchSummaryWindow : Component
                 r.Accuracy is { } a ? Percent(a) : "-", Percent(r.HeadShotShare), Num(r.BestStreak),
             ];
             GUI.color = r.Team == 1 ? GameSettings.teamAColor : r.Team == 2 && s.Mode != GameModes.Ffa ? GameSettings.teamBColor : old;
-            GUI.Label(new Rect(x + 16, ry, ColumnX[1] - 10, 22), values[0], cell);
+            GUI.Label(new Rect(rx, ry, ColumnX[1] - 10, RowHeight), values[0], cell);
             GUI.color = old;
-            for (int c = 1; c < values.Length; c++) GUI.Label(new Rect(x + 16 + ColumnX[c], ry, 70, 22), values[c], cell);
+            for (int c = 1; c < values.Length; c++) GUI.Label(new Rect(rx + ColumnX[c], ry, 70, RowHeight), values[c], cell);
         }
+        GUI.EndScrollView();
         DrawPlot(s, new Rect(x + 16, y + Height - 190, Width - 32, 170));
     }
 

@@ -177,6 +177,7 @@ public sealed partial class RoomUI
         Place(moveTouch.mainButton, Vector2.Zero, Vector2.Zero, new(100, 100), new(103.75f, 117.5f));
         var knob = moveTouch.mainButton.rectTransform;
         moveTouch.defaultArea = new Rect(knob.position.X, knob.position.Y, knob.sizeDelta.X, knob.sizeDelta.Y);
+        PlaceStickRange(1);
 
         BuildButtons(CW);
         controlIcons = new UiGraphic?[] { jumpButton.icon, switchWeaponButton.icon, crouchButton.icon, aimButton.icon, reloadButton.icon, fireButton.icon,

@@ -17,6 +17,20 @@ public sealed partial class RoomUI
     /// <summary>Look drag: pixels of finger travel per unit of look input, which is also the cap per axis and frame.</summary>
     public const float LookDivisor = 5.5f;
 
+    /// <summary>
+    /// Where the knob may go, from its rest corner, on the built stick: a box not centred on the rest
+    /// position (the knob reaches 0 to 200 across and 27.5 to 225 up and down).
+    /// </summary>
+    public static readonly Rect StickTravel = new(-103.75f, -90f, 200f, 197.5f);
+
+    /// <summary>The knob's box for a stick of <paramref name="scale"/> resting at <see cref="TouchMovements.defaultArea"/>.</summary>
+    public void PlaceStickRange(float scale)
+    {
+        var rest = moveTouch.defaultArea;
+        moveTouch.scale = scale;
+        moveTouch.knobRange = new Rect(rest.x + StickTravel.x * scale, rest.y + StickTravel.y * scale, StickTravel.width * scale, StickTravel.height * scale);
+    }
+
     // The stick and the look drag wrote the blackboard last frame: their release writes it back to rest
     // once, and otherwise they leave it to the keyboard and mouse.
     bool stickDriving, lookDriving;
@@ -27,6 +41,14 @@ public sealed partial class RoomUI
     /// </summary>
     void TouchControlsShown()
     {
+        if (TouchMode.ControlsShown(Context) && LayoutEditing)
+        {
+            // The layout editor shows every control, also those that only appear now and then.
+            foreach (var b in Buttons) b.SetShown(true);
+            SetShown(moveTouch.backgroundCircle, true);
+            SetShown(moveTouch.mainButton, true);
+            return;
+        }
         if (TouchMode.ControlsShown(Context))
         {
             // The backgrounds that the refresh never hides come back when the controls are turned on.
@@ -38,10 +60,22 @@ public sealed partial class RoomUI
         SetShown(moveTouch.mainButton, false);
     }
 
+    bool LayoutEditing => GetComponent<OptionsSettings>() is { enabled: true, editingLayout: true };
+
     /// <summary>The frame's touches in the engine's order, then the stick and the look drag.</summary>
     void TouchStep(float dt)
     {
         int H = Math.Max(1, Screen.height);
+        if (LayoutEditing)
+        {
+            // The fingers move the controls now: whatever a finger held lets go, and nothing new is grabbed.
+            foreach (int finger in new[] { moveTouch.isActive ? moveTouch.touchID : -1, fpsLookTouch.isActive ? fpsLookTouch.touchID : -1,
+                fireButton.isActive ? fireButton.touchID : -1, c4Button.isActive ? c4Button.touchID : -1, DiffuseButton.isActive ? DiffuseButton.touchID : -1 })
+                if (finger >= 0) MobileButtonStop(finger);
+            StickStep();
+            LookStep(dt);
+            return;
+        }
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);
@@ -192,9 +226,12 @@ public sealed partial class RoomUI
         if (moveTouch.isActive)
         {
             var at = moveTouch.currentTouchPos - moveTouch.touchOffset;
-            at = new Vector2(Math.Clamp(at.X, 0, 200), Math.Clamp(at.Y, 27.5f, 225));
+            var box = moveTouch.knobRange;
+            at = new Vector2(Math.Clamp(at.X, box.x, box.xMax), Math.Clamp(at.Y, box.y, box.yMax));
             if (knob is not null) knob.position = new Vector3(at, 0);
-            GameSettings.moveDirection = StickValue(at - rest);
+            // A larger stick asks for a longer reach: offsets are read as on the built stick.
+            float scale = moveTouch.scale > 0 && float.IsFinite(moveTouch.scale) ? moveTouch.scale : 1;
+            GameSettings.moveDirection = StickValue((at - rest) / scale);
             stickDriving = true;
             return;
         }

@@ -75,6 +75,10 @@ public sealed partial class RoomUI : Component
         public UiImage? backgroundCircle;
         public UiImage? mainButton;
         public Rect defaultArea;
+        /// <summary>The stick: where the knob's bottom-left corner may go while held (bottom-left-origin pixels).</summary>
+        public Rect knobRange;
+        /// <summary>The stick's size against the built one; its dead zone and full deflection scale with it.</summary>
+        public float scale = 1;
         public Vector2 touchOffset;
         public Vector2 currentTouchPos;
         /// <summary>Finger holding it; −1 when free (0 is a real finger).</summary>

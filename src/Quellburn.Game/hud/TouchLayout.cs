@@ -6,9 +6,10 @@ using Quellburn.Engine;
 namespace Quellburn.Game;
 
 /// <summary>
-/// The player's arrangement of the touch buttons: per button an offset from its built place (pixels),
-/// a size (70 to 150 %) and an opacity. Kept per screen aspect ratio, since a layout made for a wide
-/// phone does not fit a tablet; a ratio without a stored layout uses the built positions.
+/// The player's arrangement of the touch buttons and the movement stick: per control an offset from its
+/// built place (pixels), a size (70 to 150 %) and an opacity. Kept per screen aspect ratio, since a
+/// layout made for a wide phone does not fit a tablet; a ratio without a stored layout uses the built
+/// positions.
 /// </summary>
 public sealed class TouchLayout
 {
@@ -22,8 +23,14 @@ public sealed class TouchLayout
 
     readonly Dictionary<string, Placement> placements = new(StringComparer.Ordinal);
 
+    /// <summary>The movement stick's name in the layout.</summary>
+    public const string Stick = "Stick";
+
     /// <summary>The button names, in the order the HUD builds them.</summary>
-    public static readonly ImmutableArray<string> Names = ["Fire", "Reload", "Aim", "Jump", "Crouch", "C4", "Grenade", "Flash", "Defuse", "Switch"];
+    public static readonly ImmutableArray<string> ButtonNames = ["Fire", "Reload", "Aim", "Jump", "Crouch", "C4", "Grenade", "Flash", "Defuse", "Switch"];
+
+    /// <summary>Every control the layout places: the buttons, then the stick.</summary>
+    public static readonly ImmutableArray<string> Names = ButtonNames.Add(Stick);
 
     public bool IsDefault => placements.Count == 0;
 
@@ -73,8 +80,9 @@ public sealed class TouchLayout
 }
 
 /// <summary>
-/// Places the HUD's touch buttons by the stored layout of the current aspect ratio: offset, size and
-/// opacity, with the hit square following the picture. Does nothing while the layout is the built one.
+/// Places the HUD's touch buttons and stick by the stored layout of the current aspect ratio: offset,
+/// size and opacity, with the hit square (for the stick: the knob's rest area and its travel) following
+/// the picture. Does nothing while the layout is the built one.
 /// </summary>
 public sealed class TouchLayoutApplier : Component
 {
@@ -84,6 +92,8 @@ public sealed class TouchLayoutApplier : Component
     bool applied;
     // Each button's place and sizes as built, and its hit size.
     readonly Dictionary<string, (Vector2 Back, Vector2 Icon, Vector2 BackSize, Vector2 IconSize, float Hit)> built = new();
+    // The stick's ring and knob corners and sizes as built.
+    (Vector2 Ring, Vector2 RingSize, Vector2 Knob, Vector2 KnobSize)? builtStick;
 
     /// <summary>The layout in use; the editor changes it in place and calls <see cref="Store"/>.</summary>
     public TouchLayout Layout
@@ -102,7 +112,7 @@ public sealed class TouchLayoutApplier : Component
     public void Store() => layout.Save(Context.Prefs, loadedFor.W, loadedFor.H);
 
     public static IEnumerable<(string Name, RoomUI.ActionButton Button)> ButtonsOf(RoomUI ui) =>
-        TouchLayout.Names.Zip(new[]
+        TouchLayout.ButtonNames.Zip(new[]
         {
             ui.fireButton, ui.reloadButton, ui.aimButton, ui.jumpButton, ui.crouchButton, ui.c4Button, ui.GrenadeButton,
             ui.FlashButton, ui.DiffuseButton, ui.switchWeaponButton,
@@ -135,6 +145,33 @@ public sealed class TouchLayoutApplier : Component
             var pos = back.rectTransform.position;
             b.mainArea = ReferenceEquals(b, ui.aimButton) ? new Rect(W - pos.X - s / 2, pos.Y - s / 2, s, s) : new Rect(W - pos.X, pos.Y, s, s);
         }
+        PlaceStick(ui);
         applied = !layout.IsDefault;
+    }
+
+    static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>The ring and the knob grow about the ring's centre; the knob's rest area and travel follow.</summary>
+    void PlaceStick(RoomUI ui)
+    {
+        var stick = ui.moveTouch;
+        if (stick.backgroundCircle is not { IsDestroyed: false } ring || stick.mainButton is not { IsDestroyed: false } knob) return;
+        // The knob's built rest is its rest area (the knob itself may be held away from it).
+        var at = builtStick ??= (ring.rectTransform.anchoredPosition, ring.rectTransform.sizeDelta,
+            ring.rectTransform.anchoredPosition + new Vector2(stick.defaultArea.x, stick.defaultArea.y) - ToVector2(ring.rectTransform.position),
+            new Vector2(stick.defaultArea.width, stick.defaultArea.height));
+        var p = layout[TouchLayout.Stick];
+        var offset = new Vector2(p.Dx, p.Dy);
+        var centre = at.Ring + at.RingSize / 2 + offset;
+        ring.rectTransform.sizeDelta = at.RingSize * p.Scale;
+        ring.rectTransform.anchoredPosition = centre - at.RingSize * p.Scale / 2;
+        var knobRest = centre + (at.Knob - at.Ring - at.RingSize / 2) * p.Scale;
+        knob.rectTransform.sizeDelta = at.KnobSize * p.Scale;
+        ring.color = ring.color with { a = p.Opacity };
+        knob.color = knob.color with { a = p.Opacity };
+        if (!stick.isActive) knob.rectTransform.anchoredPosition = knobRest;
+        var rest = ToVector2(ring.rectTransform.position) + knobRest - ring.rectTransform.anchoredPosition;
+        stick.defaultArea = new Rect(rest.X, rest.Y, at.KnobSize.X * p.Scale, at.KnobSize.Y * p.Scale);
+        ui.PlaceStickRange(p.Scale);
     }
 }

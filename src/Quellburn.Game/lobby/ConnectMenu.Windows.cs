@@ -19,6 +19,7 @@ public sealed partial class ConnectMenu
         GUI.depth = GuiDepth;
         if (GameSettings.guiSkin is { } skin) GUI.skin = skin;
         GuiScreen.ApplyMatrix();
+        GUI.layoutDirection = xml?.layoutDirection ?? LayoutDirection.LeftToRight;
         (W, H) = GuiScreen.Size;
         if (background is not null) GUI.DrawTexture(new Rect(0, 0, W, H), background, ScaleMode.ScaleAndCrop);
 

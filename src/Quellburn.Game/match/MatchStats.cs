@@ -147,7 +147,8 @@ public sealed class MatchStats
     }
 
     /// <summary>The figures of the match as it ended.</summary>
-    public MatchSummary Summary(string mode, string map, string result, DateTime endedUtc, double now)
+    /// <param name="winner">The winning team's or player's name; null for a draw or a match that just ended.</param>
+    public MatchSummary Summary(string mode, string map, string result, DateTime endedUtc, double now, string? winner = null)
     {
         var rows = players.Values
             .Where(p => p.Name.Length > 0)
@@ -165,13 +166,13 @@ public sealed class MatchStats
         }
         var plot = series.Select(s => new MatchSummary.Series(s.Trim(),
             scores.Where(p => p.Series == s).Select(p => new MatchSummary.Point(Math.Round(p.At, 2), p.Value)).ToList())).ToList();
-        return new MatchSummary(mode, map, result, endedUtc, Math.Round(double.IsNaN(StartedAt) ? 0 : now - StartedAt, 1), rows, plot);
+        return new MatchSummary(mode, map, result, endedUtc, Math.Round(double.IsNaN(StartedAt) ? 0 : now - StartedAt, 1), rows, plot, winner);
     }
 }
 
 /// <summary>What the summary window shows and the file keeps.</summary>
 public sealed record MatchSummary(string Mode, string Map, string Result, DateTime EndedUtc, double Seconds,
-    List<MatchSummary.Row> Players, List<MatchSummary.Series> Plot)
+    List<MatchSummary.Row> Players, List<MatchSummary.Series> Plot, string? Winner = null)
 {
     /// <summary>Accuracy and its counts are known for the local player only (null for others).</summary>
     public sealed record Row(string Name, int Team, int Kills, int Deaths, int Assists, int Damage,

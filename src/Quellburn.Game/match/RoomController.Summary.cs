@@ -52,14 +52,16 @@ public sealed partial class RoomController
     void EndSummary()
     {
         foreach (var p in Network.playerList) NoteCounts(p);
-        string result = currentGameMode switch
+        string? winner = currentGameMode switch
         {
-            GameModes.Ffa => winningPlayer is { } w ? w.name + " wins" : "Match over",
-            GameModes.Normal => teamANormalScore > teamBNormalScore ? GameSettings.teamAName + " wins" : GameSettings.teamBName + " wins",
-            _ => currentGameStatus switch { 1 => GameSettings.teamAName + " wins", 2 => GameSettings.teamBName + " wins", _ => "Draw" },
+            GameModes.Ffa => winningPlayer?.name.Trim(),
+            GameModes.Normal => teamANormalScore > teamBNormalScore ? GameSettings.teamAName : GameSettings.teamBName,
+            _ => currentGameStatus switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => null },
         };
+        // The file keeps the outcome in English; the window says it in the player's language.
+        string result = winner is not null ? winner + " wins" : currentGameMode == GameModes.Ffa ? "Match over" : "Draw";
         string map = Room?.customProperties.GetString(RoomKeys.MapName) ?? "";
-        summary = stats.Summary(currentGameMode, map, result, DateTime.UtcNow, Network.time);
+        summary = stats.Summary(currentGameMode, map, result, DateTime.UtcNow, Network.time, winner);
         try { summaryFile = Context.Get<MatchSummaryFolder>().Write(summary); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

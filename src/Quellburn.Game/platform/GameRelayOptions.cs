@@ -11,13 +11,22 @@ public static class GameRelayOptions
     /// Hosts a referee in every room of a relay started with these options, on a thread of its own: the
     /// referee is each room's master. The caller disposes the host after the relay.
     /// </summary>
-    public static RefereeHost HostReferees(RelayServerOptions options)
+    public static RefereeHost HostReferees(RelayServerOptions options, RefereeStats? stats = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var host = new RefereeHost(() => clock.Elapsed.TotalSeconds, log: options.Log);
+        var host = new RefereeHost(() => clock.Elapsed.TotalSeconds, log: options.Log, stats: stats);
         options.Referees = host;
         return host.Start();
     }
+
+    /// <summary>
+    /// Starts <paramref name="count"/> relay loops with the game's rules (see <see cref="RelayLoops.TryStart"/>);
+    /// null when a port cannot be bound. With <paramref name="refereeStats"/>, every loop hosts its own referees
+    /// on a thread of its own (a referee talks to its loop only), all counting into those stats.
+    /// </summary>
+    public static RelayLoops? StartLoops(int count, int port, System.Net.IPAddress? bindAddress, RelayServerOptions options, RefereeStats? refereeStats)
+        => RelayLoops.TryStart(count, port, bindAddress, Apply(options),
+            refereeStats is null ? null : (_, own) => HostReferees(own, refereeStats));
 
     /// <summary>Hands the game's rules to relay options made elsewhere (limits from the command line).</summary>
     public static RelayServerOptions Apply(RelayServerOptions options)

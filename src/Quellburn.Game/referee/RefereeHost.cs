@@ -42,16 +42,18 @@ public sealed class RefereeHost : IRefereeHost, IDisposable
 
     /// <param name="clock">Seconds, the same clock the relay's updates are given (the referees' clients learn the shared clock from it).</param>
     /// <param name="registerScenes">Registers the map scenes a referee can load (default: the shipped maps).</param>
-    public RefereeHost(Func<double> clock, Action<PeerContext>? registerScenes = null, Action<string>? log = null)
+    /// <param name="stats">Where the referees count hit claims; several hosts (one per relay loop) may share one.</param>
+    public RefereeHost(Func<double> clock, Action<PeerContext>? registerScenes = null, Action<string>? log = null, RefereeStats? stats = null)
     {
         this.clock = clock;
         this.registerScenes = registerScenes ?? (ctx => GameScenes.RegisterAll(ctx, () => { }));
         this.log = log;
+        Stats = stats ?? new RefereeStats();
         Stats.Log = log;
     }
 
     /// <summary>The hit claims the referees accepted and refused, by reason.</summary>
-    public RefereeStats Stats { get; } = new();
+    public RefereeStats Stats { get; }
 
     /// <summary>Referees running now.</summary>
     public int Count { get; private set; }

@@ -43,6 +43,10 @@ public static class OptionsLabels
         ["Reserved"] = ["{0} is kept by the game", "{0} oyun için ayrılmış", "{0} ist für das Spiel reserviert", "{0} занята игрой", "{0} est réservée au jeu", "{0} används av spelet", "{0} محجوز للعبة"],
         ["TouchLayout"] = ["Touch layout", "Dokunmatik düzen", "Touch-Layout", "Сенсорная раскладка", "Disposition tactile", "Pekskärmslayout", "تخطيط اللمس"],
         ["Drag"] = ["Drag a button to move it", "Taşımak için bir düğmeyi sürükleyin", "Knopf ziehen, um ihn zu verschieben", "Перетащите кнопку, чтобы сдвинуть её", "Faites glisser un bouton pour le déplacer", "Dra en knapp för att flytta den", "اسحب زرًا لتحريكه"],
+        ["Stick"] = ["Movement stick", "Hareket çubuğu", "Bewegungsstick", "Джойстик движения", "Joystick de déplacement", "Rörelsespak", "عصا الحركة"],
+        ["Plant"] = ["Plant the bomb", "Bombayı kur", "Bombe legen", "Заложить бомбу", "Poser la bombe", "Placera bomben", "زرع القنبلة"],
+        ["Defuse"] = ["Defuse", "Bombayı çöz", "Entschärfen", "Обезвредить", "Désamorcer", "Desarmera", "تفكيك"],
+        ["SwitchWeapon"] = ["Next weapon", "Sonraki silah", "Nächste Waffe", "Следующее оружие", "Arme suivante", "Nästa vapen", "السلاح التالي"],
         ["Size"] = ["Size", "Boyut", "Größe", "Размер", "Taille", "Storlek", "الحجم"],
         ["Opacity"] = ["Opacity", "Opaklık", "Deckkraft", "Непрозрачность", "Opacité", "Opacitet", "العتامة"],
         ["Done"] = ["Done", "Tamam", "Fertig", "Готово", "Terminé", "Klar", "تم"],
@@ -77,6 +81,16 @@ public static class OptionsLabels
     /// <summary>The label of a rebindable action.</summary>
     public static string Action(int action, int language) =>
         Get(action == KeyBindings.Aim ? "Aim Action" : KeyBindingSet.Name(action), language);
+
+    /// <summary>The label of a control of the touch layout (a name of <see cref="TouchLayout.Names"/>).</summary>
+    public static string Control(string name, int language) => Get(name switch
+    {
+        "Aim" => "Aim Action",
+        "C4" => "Plant",
+        "Flash" => "Flashbang",
+        "Switch" => "SwitchWeapon",
+        _ => name,
+    }, language);
 
     public static IEnumerable<string> Keys => table.Keys;
     public static IEnumerable<ImmutableArray<string>> All => table.Values;

@@ -61,6 +61,18 @@ public sealed partial class OptionsSettings
                 dragging = true;
                 dragLast = at;
             }
+            // The stick is picked anywhere on its ring.
+            if (!dragging && ui.moveTouch.backgroundCircle is { } ring && ring.gameObject.activeSelf)
+            {
+                var r = ring.rectTransform;
+                var corner = r.position;
+                if (at.X >= corner.X && at.X < corner.X + r.sizeDelta.X && at.Y >= corner.Y && at.Y < corner.Y + r.sizeDelta.Y)
+                {
+                    layoutSelected = TouchLayout.Stick;
+                    dragging = true;
+                    dragLast = at;
+                }
+            }
         }
         if (dragging && held)
         {
@@ -91,7 +103,7 @@ public sealed partial class OptionsSettings
         if (Applier is not { } applier) { editingLayout = false; return; }
         var layout = applier.Layout;
         var p = layout[layoutSelected];
-        GUI.Label(new Rect(15, 0, 400, 30), L("TouchLayout") + ": " + layoutSelected + "  (" + L("Drag") + ")");
+        GUI.Label(new Rect(15, 0, 400, 30), L("TouchLayout") + ": " + OptionsLabels.Control(layoutSelected, Language) + "  (" + L("Drag") + ")");
         GUI.Label(new Rect(15, 35, 110, 26), L("Size"));
         float scale = GUI.HorizontalSlider(new Rect(130, 41, 200, 20), p.Scale, TouchLayout.MinScale, TouchLayout.MaxScale);
         GUI.Label(new Rect(340, 35, 80, 26), Percent(scale), GameSettings.createRoomOptionsStyle);

@@ -50,7 +50,9 @@ public sealed partial class OptionsSettings : Component
         GUI.depth = 150;
         if (GameSettings.guiSkin is { } skin) GUI.skin = skin;
         GuiScreen.ApplyMatrix();
+        // The layout editor shows the touch controls where they are on screen: never mirrored.
         if (editingLayout) { DrawLayoutEditor(); return; }
+        GUI.layoutDirection = Texts?.layoutDirection ?? LayoutDirection.LeftToRight;
         if (pagesOpen) { DrawPages(); return; }
         var (w, h) = GuiScreen.Size;
         GUI.Window(0, new Rect(w / 2 - 175, h / 2 - 135, WindowWidth, WindowHeight), OptionsWindow, "");

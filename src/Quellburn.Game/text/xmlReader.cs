@@ -18,6 +18,14 @@ public sealed class xmlReader : Component
     public TextAsset? dictonary;
     public string languageName = "";
     public int currentLanguage;
+
+    /// <summary>The place of Arabic in the lobby's language list, the one language read right to left.</summary>
+    public const int ArabicLanguage = 6;
+
+    /// <summary>How the windows lay out in the current language: Arabic mirrors them.</summary>
+    public LayoutDirection layoutDirection => LayoutOf(currentLanguage);
+
+    public static LayoutDirection LayoutOf(int language) => language == ArabicLanguage ? LayoutDirection.RightToLeft : LayoutDirection.LeftToRight;
     public List<Dictionary<string, string>> languages = new();
     public Dictionary<string, string>? obj;
     bool reportedBadLanguage;

@@ -47,6 +47,7 @@ public sealed partial class NetClient
             {
                 stateBatch.PatchByte(1, (byte)count);
                 transport.Send(stateBatch.Span, DeliveryChannel.Sequenced);
+                History?.AddOwnStates(ServerTime, stateBatch.Span, LocalPlayer!.ActorNumber);
                 stateBatch.Reset();
                 stateBatch.WriteByte((byte)MessageType.StateBatch);
                 stateBatch.WriteByte(0);
@@ -57,6 +58,7 @@ public sealed partial class NetClient
         {
             stateBatch.PatchByte(1, (byte)count);
             transport.Send(stateBatch.Span, DeliveryChannel.Sequenced);
+            History?.AddOwnStates(ServerTime, stateBatch.Span, LocalPlayer!.ActorNumber);
         }
         transport.Flush();
     }

@@ -28,11 +28,12 @@ public sealed partial class NetClient : IClientTransportListener
     /// <summary>The fixed view of the planted bomb, present on every peer.</summary>
     public const int BombViewId = 166;
 
-    readonly IClientTransport transport;
+    IClientTransport transport;
     readonly Func<double> clock;
     readonly NetWriter writer = new(512);
     readonly Queue<INetMessage?> incoming = new();
     string? pendingDisconnectReason;
+    bool closedByServerPending;
     double connectStartedAt;
     bool leaving;
 
@@ -69,6 +70,10 @@ public sealed partial class NetClient : IClientTransportListener
     public event Action<string>? ConnectionFailed;
     /// <summary>The connection ended (by <see cref="Disconnect"/>, the server or the network); with the reason.</summary>
     public event Action<string>? Disconnected;
+    /// <summary>Words from the server's operator; only the relay can send them, never a player.</summary>
+    public event Action<string>? ServerNotice;
+    /// <summary>Why the server ended the last connection (kicked, banned), as it said; null when it did not.</summary>
+    public string? ClosedByServer { get; private set; }
 
     /// <summary>
     /// Starts connecting. <paramref name="version"/> separates games: clients of different versions never see
@@ -80,6 +85,7 @@ public sealed partial class NetClient : IClientTransportListener
         GameVersion = version;
         PlayerName = playerName;
         LastFailure = null;
+        ClosedByServer = null;
         pendingDisconnectReason = null;
         if (!ValidName(version) || !ValidName(playerName))
         {
@@ -126,6 +132,12 @@ public sealed partial class NetClient : IClientTransportListener
     void Pump()
     {
         transport.Poll(this);
+        if (closedByServerPending)
+        {
+            // Not from inside the transport's own poll.
+            closedByServerPending = false;
+            transport.Disconnect();
+        }
         double now = clock();
         if (State == ConnectionState.Connecting && now - connectStartedAt > Options.ConnectTimeout)
         {
@@ -164,6 +176,7 @@ public sealed partial class NetClient : IClientTransportListener
                 BadMessages++;
                 return;
             }
+            History?.Add(ServerTime, data, channel);
             var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
             data.CopyTo(copy);
             incoming.Enqueue(new StateDatagram(copy, data.Length));
@@ -186,7 +199,19 @@ public sealed partial class NetClient : IClientTransportListener
             return;
         }
         if (m is PongMessage pong) OnPong(pong);
-        else incoming.Enqueue(m);
+        else if (m is ServerNoticeMessage { Closing: true } closing)
+        {
+            // The reason holds even while dispatch is paused, and whatever the link reports after it.
+            if (State is ConnectionState.Disconnected or ConnectionState.Disconnecting || pendingDisconnectReason is not null) return;
+            ClosedByServer = closing.Text;
+            closedByServerPending = true;
+            FailOrEnd(closing.Text);
+        }
+        else
+        {
+            if (History is { } h && m.Type is not (MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed or MessageType.ServerNotice)) h.Add(ServerTime, data, channel);
+            incoming.Enqueue(m);
+        }
     }
 
     void Deliver(INetMessage? m)
@@ -204,10 +229,15 @@ public sealed partial class NetClient : IClientTransportListener
                 ConnectionId = w.ConnectionId;
                 Region = w.Region;
                 if (!clockSynced) offset = w.ServerTime - clock();
-                Connected?.Invoke();
+                // Arriving at the relay a redirect named: ask for the room, the game already is connected.
+                if (following is not null) JoinWithTicket();
+                else Connected?.Invoke();
                 break;
             case RoomListMessage l:
                 OnRoomListPage(l);
+                break;
+            case ServerNoticeMessage n:
+                ServerNotice?.Invoke(n.Text);
                 break;
             default:
                 DeliverRoomMessage(m);
@@ -226,6 +256,14 @@ public sealed partial class NetClient : IClientTransportListener
         rooms = new();
         pagesIn = null;
         if (reason != "disconnected by client") LastFailure = reason;
+        if (following is not null)
+        {
+            // The relay hosting the room did not take us: the join failed, and the connection with it.
+            following = null;
+            JoinFailed?.Invoke("the room's server did not answer");
+            failedToConnect = false;
+            wasConnected = true;
+        }
         if (failedToConnect) ConnectionFailed?.Invoke(reason);
         if (wasConnected || failedToConnect) Disconnected?.Invoke(reason);
     }
@@ -234,6 +272,57 @@ public sealed partial class NetClient : IClientTransportListener
     {
         MessageCodec.Encode(m, writer);
         transport.Send(writer.Span, m.Channel);
+        if (History is not null && InRoom) HoldOwn(m);
+    }
+
+    /// <summary>
+    /// The last seconds of the room, this client's own part included, for a replay of them (a killcam); null
+    /// keeps nothing.
+    /// </summary>
+    public RecentTraffic? History
+    {
+        get => history;
+        set
+        {
+            history = value;
+            if (value is null || !InRoom) return;
+            // Attached in a room: what this client knows of it now is where the record starts.
+            var room = CurrentRoom!;
+            var joined = new JoinedMessage
+            {
+                RoomName = room.Name, LocalActor = LocalPlayer!.ActorNumber, MasterActor = room.MasterActorNumber,
+                MaxPlayers = room.MaxPlayers, IsOpen = room.IsOpen, IsVisible = room.IsVisible,
+                CleanupCacheOnLeave = room.CleanupCacheOnLeave, RoomProperties = new PropertyTable(room.Table),
+            };
+            foreach (var p in room.Players.Values)
+                joined.Players.Add(new JoinedMessage.PlayerEntry { Actor = p.ActorNumber, Name = p.NickName, Properties = new PropertyTable(p.Properties) });
+            value.AddOwn(ServerTime, joined);
+            foreach (var o in objects.Values)
+                value.AddOwn(ServerTime, new InstantiateMessage { ViewId = o.ViewId, Owner = o.OwnerActor, Template = o.Template, Position = o.Position, Rotation = o.Rotation });
+        }
+    }
+
+    RecentTraffic? history;
+
+    // What the others get of our own traffic, stamped with our actor number as the relay stamps it.
+    void HoldOwn(INetMessage m)
+    {
+        int me = LocalPlayer!.ActorNumber;
+        switch (m)
+        {
+            case RemoteCallMessage c:
+                c.Sender = me;
+                History!.AddOwn(ServerTime, c);
+                break;
+            case InstantiateMessage i:
+                i.Owner = me;
+                History!.AddOwn(ServerTime, i);
+                break;
+            case DestroyMessage d:
+                d.Sender = me;
+                History!.AddOwn(ServerTime, d);
+                break;
+        }
     }
 
     static bool ValidName(string? s) => !string.IsNullOrEmpty(s) && s.Length <= NetLimits.MaxNameLength;

@@ -48,6 +48,8 @@ public static class MessageCodec
             MessageType.Ping => PingMessage.Read(ref r),
             MessageType.Pong => PongMessage.Read(ref r),
             MessageType.RoomListQuery => RoomListQueryMessage.Read(ref r),
+            MessageType.ServerNotice => ServerNoticeMessage.Read(ref r),
+            MessageType.Redirect => RedirectMessage.Read(ref r),
             _ => throw new ProtocolException("unknown message type"),
         };
         r.ExpectEnd();

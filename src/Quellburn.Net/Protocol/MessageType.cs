@@ -21,4 +21,6 @@ public enum MessageType : byte
     Ping = 16,
     Pong = 17,
     RoomListQuery = 18,
+    ServerNotice = 19,
+    Redirect = 20,
 }

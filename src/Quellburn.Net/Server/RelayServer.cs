@@ -61,12 +61,19 @@ public sealed partial class RelayServer : IServerTransportListener
         Now = now;
         try
         {
+            RunPosted();
             transport.Poll(this);
+            if (options.Directory is not null) ApplyPlacements();
             PollLocalLinks();
             FlushState();
             SnapshotRecordedRooms();
             if (now >= nextSweepAt) Sweep();
-            if (now >= nextListAt) PushRoomLists();
+            if (now >= nextListAt)
+            {
+                NoticeFleetView();
+                PushRoomLists();
+            }
+            CloseDue();
             transport.Flush();
         }
         catch (Exception e)
@@ -79,7 +86,9 @@ public sealed partial class RelayServer : IServerTransportListener
 
     void IServerTransportListener.OnClientConnected(int connection)
     {
+        ForgetClosing(connection);
         string address = transport.AddressOf(connection);
+        if (RefuseBanned(connection, address)) return;
         int held = connectionsByAddress.GetValueOrDefault(address);
         if (!IsExempt(address))
         {
@@ -104,6 +113,7 @@ public sealed partial class RelayServer : IServerTransportListener
 
     void IServerTransportListener.OnClientDisconnected(int connection)
     {
+        ForgetClosing(connection);
         if (!sessions.TryGetValue(connection, out var s)) return;
         Stats.Disconnects++;
         Log($"disconnect #{connection} {s.Name}");
@@ -153,6 +163,8 @@ public sealed partial class RelayServer : IServerTransportListener
     void Sweep()
     {
         nextSweepAt = Now + 1;
+        ExpireBans();
+        SweepFleet();
         ForgetExpired(roomsCreatedByAddress);
         ForgetExpired(connectsByAddress);
         List<Session>? silent = null;
@@ -241,9 +253,16 @@ public sealed partial class RelayServer : IServerTransportListener
             Drop(s, DropReason.NotAllowed, "bad hello");
             return;
         }
+        s.Name = m.PlayerName;
+        if (BanOf(s.Name, s.Address) is { } ban)
+        {
+            Stats.RefusedBanned++;
+            Log($"refused #{s.Connection} '{s.Name}': banned");
+            Close(s, BanText(ban));
+            return;
+        }
         s.Welcomed = true;
         s.Version = m.Version;
-        s.Name = m.PlayerName;
         playersByVersion[s.Version] = playersByVersion.GetValueOrDefault(s.Version) + 1;
         Log($"hello #{s.Connection} '{s.Name}' version {s.Version}");
         Send(s, new WelcomeMessage { ConnectionId = s.Connection, ServerTime = Now, Region = options.Region });

@@ -17,13 +17,14 @@ public sealed class UdpRelayHost : IDisposable
     readonly RelayServerOptions options;
     LibraryLog? libraryLog;
     volatile bool stopping;
+    int players, rooms, disposed;
 
-    UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options)
+    UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options, string threadName)
     {
         this.transport = transport;
         this.options = options;
         Server = new RelayServer(transport, options);
-        thread = new Thread(Loop) { IsBackground = true, Name = "relay" };
+        thread = new Thread(Loop) { IsBackground = true, Name = threadName };
     }
 
     /// <summary>The relay; read its state only after <see cref="Dispose"/> (or accept slightly stale counters).</summary>
@@ -32,6 +33,10 @@ public sealed class UdpRelayHost : IDisposable
     /// <summary>Wall seconds the loop spent working (not sleeping): its share of one core.</summary>
     public double BusySeconds => busy.Elapsed.TotalSeconds;
     public double UpSeconds => clock.Elapsed.TotalSeconds;
+    /// <summary>Connected clients as of the loop's last update; safe to read from any thread.</summary>
+    public int Players => Volatile.Read(ref players);
+    /// <summary>Open rooms as of the loop's last update; safe to read from any thread.</summary>
+    public int Rooms => Volatile.Read(ref rooms);
 
     /// <summary>
     /// Seconds the shared clock reads when the relay starts. Games treat reference times below 1 s as
@@ -41,12 +46,15 @@ public sealed class UdpRelayHost : IDisposable
 
     /// <summary>Starts a relay on the port (0: an ephemeral one); null when the port cannot be bound.</summary>
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
+        => TryStart(port, bindAddress, options, "relay");
+
+    internal static UdpRelayHost? TryStart(int port, IPAddress? bindAddress, RelayServerOptions? options, string threadName)
     {
         options ??= new RelayServerOptions();
         var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var t = LiteNetServerTransport.TryStart(bindAddress ?? IPAddress.Any, port);
         if (t is null) return null;
-        var host = new UdpRelayHost(t, options) { libraryLog = libraryLog };
+        var host = new UdpRelayHost(t, options, threadName) { libraryLog = libraryLog };
         host.thread.Start();
         return host;
     }
@@ -61,6 +69,8 @@ public sealed class UdpRelayHost : IDisposable
             busy.Start();
             Server.Update(ClockEpoch + clock.Elapsed.TotalSeconds);
             busy.Stop();
+            Volatile.Write(ref players, Server.ConnectionCount);
+            Volatile.Write(ref rooms, Server.RoomCount);
             if (clock.Elapsed.TotalSeconds >= nextMemoryCheck)
             {
                 nextMemoryCheck = clock.Elapsed.TotalSeconds + 1;
@@ -86,9 +96,12 @@ public sealed class UdpRelayHost : IDisposable
         peakLoad = load;
     }
 
+    /// <summary>Tells the loop to stop without waiting for it.</summary>
+    internal void BeginStop() => stopping = true;
+
     public void Dispose()
     {
-        if (stopping) return;
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping = true;
         thread.Join();
         transport.Dispose();

@@ -74,10 +74,108 @@ public class TouchLayoutTests
         rig.Ctx.Input.ReportTouch(new Touch(3, centre + new Vector2(-100, 50), new Vector2(-40, 30), TouchPhase.Moved));
         rig.Frame();
         Assert.False(rig.Ctx.Prefs.HasKey("TouchLayout.1.78")); // stored when the finger lifts
+        Assert.False(rig.In(() => GameSettings.mobileFiring)); // moving the button does not press it
         rig.Ctx.Input.ReportTouch(new Touch(3, centre + new Vector2(-100, 50), Vector2.Zero, TouchPhase.Ended));
         rig.Frame();
         Assert.Equal("Fire", os.layoutSelected);
         Assert.Equal("Fire:-100:50:1:1", rig.Ctx.Prefs.GetString("TouchLayout.1.78"));
+
+        // The stick is picked on its ring, away from the knob too, and stored with the buttons.
+        var ring = new Vector2(70, 80);
+        rig.Ctx.Input.ReportTouch(new Touch(5, ring, Vector2.Zero, TouchPhase.Began));
+        rig.Frame();
+        rig.Ctx.Input.ReportTouch(new Touch(5, ring + new Vector2(120, 40), new Vector2(120, 40), TouchPhase.Moved));
+        rig.Frame();
+        Assert.False(rig.Ui.moveTouch.isActive);
+        rig.Ctx.Input.ReportTouch(new Touch(5, ring + new Vector2(120, 40), Vector2.Zero, TouchPhase.Ended));
+        rig.Frame();
+        Assert.Equal(TouchLayout.Stick, os.layoutSelected);
+        Assert.Equal("Fire:-100:50:1:1;Stick:120:40:1:1", rig.Ctx.Prefs.GetString("TouchLayout.1.78"));
+        Assert.Equal(new Rect(223.75f, 157.5f, 100, 100), rig.Ui.moveTouch.defaultArea);
+    }
+
+    static void Touch(HudRig rig, int finger, Vector2 at, TouchPhase phase)
+    {
+        rig.Ctx.Input.ReportTouch(new Touch(finger, at, Vector2.Zero, phase));
+        rig.Frame();
+    }
+
+    [Fact]
+    public void A_moved_and_enlarged_stick_is_kept_per_aspect_ratio_and_drives_movement_from_its_new_place_only()
+    {
+        var rig = new HudRig(1280, 720);
+        rig.Spawn(1);
+        var oldCentre = new Vector2(153.75f, 167.5f);
+        var stick = new TouchLayout.Placement(300, 100, 1.5f, 0.6f);
+        rig.In(() =>
+        {
+            var applier = rig.Rc.GetComponent<TouchLayoutApplier>()!;
+            applier.Layout[TouchLayout.Stick] = stick;
+            applier.Store();
+        });
+        rig.Frame();
+        // Grown about the ring's centre: the knob's rest area is 150 x 150 around the moved centre.
+        var centre = oldCentre + new Vector2(300, 100);
+        rig.In(() =>
+        {
+            Assert.Equal(new Rect(centre.X - 75, centre.Y - 75, 150, 150), rig.Ui.moveTouch.defaultArea);
+            Assert.Equal(new Vector2(315, 315), rig.Ui.moveTouch.backgroundCircle!.rectTransform.sizeDelta);
+            Assert.Equal(0.6f, rig.Ui.moveTouch.mainButton!.color.a, 3);
+        });
+
+        // A finger at the old place does nothing.
+        Touch(rig, 1, oldCentre, TouchPhase.Began);
+        Touch(rig, 1, oldCentre + new Vector2(100, 0), TouchPhase.Moved);
+        Assert.False(rig.Ui.moveTouch.isActive);
+        Assert.Equal(Vector2.Zero, rig.In(() => GameSettings.moveDirection));
+        Touch(rig, 1, oldCentre + new Vector2(100, 0), TouchPhase.Ended);
+
+        // On the new place the dead zone and full scale grow with the stick (19 and 75 pixels at 100 %),
+        // and the knob's travel is the built box, scaled about the rest position.
+        var rest = new Vector2(centre.X - 75, centre.Y - 75);
+        (Vector2 Move, Vector2 Reads, Vector2 Knob)[] cases =
+        [
+            (new(27, 0), Vector2.Zero, rest + new Vector2(27, 0)),
+            (new(56.25f, -112.5f), new(0.5f, -1), rest + new Vector2(56.25f, -112.5f)),
+            (new(400, 400), Vector2.One, rest + new Vector2(96.25f, 107.5f) * 1.5f),
+            (new(-400, -400), -Vector2.One, rest + new Vector2(-103.75f, -90) * 1.5f),
+        ];
+        foreach (var (move, reads, knob) in cases)
+        {
+            Touch(rig, 2, centre, TouchPhase.Began);
+            Touch(rig, 2, centre + move, TouchPhase.Moved);
+            var dir = rig.In(() => GameSettings.moveDirection);
+            Assert.True(Vector2.Distance(reads, dir) < 1e-3f, $"{move}: {dir}");
+            Assert.True(Vector2.Distance(knob, rig.Pivot("Moviment Button")) < 1e-3f, $"{move}: knob at {rig.Pivot("Moviment Button")}");
+            Touch(rig, 2, centre + move, TouchPhase.Ended);
+            Assert.Equal(Vector2.Zero, rig.In(() => GameSettings.moveDirection));
+            Assert.Equal(rest, rig.Pivot("Moviment Button"));
+        }
+
+        // Another aspect ratio has the built stick; back on 16:9 (another size) the stored one returns.
+        rig.Ctx.Screen.width = 1024;
+        rig.Ctx.Screen.height = 768;
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(new Rect(103.75f, 117.5f, 100, 100), rig.Ui.moveTouch.defaultArea);
+        rig.Ctx.Screen.width = 1920;
+        rig.Ctx.Screen.height = 1080;
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(stick, TouchLayout.Load(rig.Ctx.Prefs, 1280, 720)[TouchLayout.Stick]);
+        Assert.Equal(new Rect(centre.X - 75, centre.Y - 75, 150, 150), rig.Ui.moveTouch.defaultArea);
+
+        // A reset puts the stick back with the buttons.
+        rig.In(() =>
+        {
+            var applier = rig.Rc.GetComponent<TouchLayoutApplier>()!;
+            applier.Layout.Reset();
+            applier.Store();
+        });
+        rig.Frame();
+        Assert.Equal(new Rect(103.75f, 117.5f, 100, 100), rig.Ui.moveTouch.defaultArea);
+        Assert.Equal(new Rect(0, 27.5f, 200, 197.5f), rig.Ui.moveTouch.knobRange);
+        Assert.False(rig.Ctx.Prefs.HasKey("TouchLayout.1.78"));
     }
 
     [Fact]

@@ -128,6 +128,53 @@ public class MatchSummaryTests
     }
 
     [Fact]
+    public void A_bomb_match_played_to_twelve_round_wins_ends_in_a_summary_and_closing_it_keeps_the_restart_on_time()
+    {
+        var rig = new MatchRig(GameModes.Normal);
+        var a = rig.Join("Alpha"); // the master
+        var b = rig.Join("Bravo");
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        double endedAt = 0;
+        // Twelve real rounds: each one Alpha eliminates Bravo once the first seconds have passed.
+        for (int round = 1; round <= 12; round++)
+        {
+            Assert.True(rig.RunUntil(() => AvatarOf(a, b) is { playerKilled: false } && AvatarOf(a, a) is { playerKilled: false }
+                && RoomProps(a).GetInt(RoomKeys.GameStatus) == 0, 60), $"round {round} never started");
+            rig.Run(8);
+            Shoot(a, b);
+            Assert.True(rig.RunUntil(() => RoomProps(a).GetInt(RoomKeys.GameStatus) == 1, 6), $"round {round} not won");
+            endedAt = rig.Sim.Now;
+            Assert.Equal(round, RoomProps(b).GetInt(RoomKeys.TeamANormalScore));
+            if (round < 12) Assert.All(new[] { a, b }, p => Assert.Null(Rc(p)!.summary)); // a round end is not a match end
+        }
+        rig.Run(0.2);
+        foreach (var p in new[] { a, b })
+        {
+            var s = Rc(p)!.summary;
+            Assert.NotNull(s);
+            Assert.Equal((GameModes.Normal, "Counter"), (s!.Mode, s.Winner));
+            var rows = s.Players.ToDictionary(r => r.Name);
+            Assert.Equal((12, 0), (rows["Alpha"].Kills, rows["Alpha"].Deaths));
+            Assert.Equal((0, 12), (rows["Bravo"].Kills, rows["Bravo"].Deaths));
+            Assert.Equal(12, rows["Alpha"].BestStreak);
+            Assert.Equal(Enumerable.Range(0, 13), s.Plot.Single(x => x.Name == "Counter").Points.Select(x => x.Value));
+            Assert.Equal([0], s.Plot.Single(x => x.Name == "Terrorist").Points.Select(x => x.Value));
+            Assert.Same(s, In(p, () => Rc(p)!.GetComponent<MatchSummaryWindow>()!.Showing));
+        }
+
+        // The master's player closes it: only that window goes, and the match restarts on time all the same.
+        In(a, () => Rc(a)!.GetComponent<MatchSummaryWindow>()!.Close());
+        rig.Run(0.1);
+        Assert.Null(In(a, () => Rc(a)!.GetComponent<MatchSummaryWindow>()!.Showing));
+        Assert.NotNull(In(b, () => Rc(b)!.GetComponent<MatchSummaryWindow>()!.Showing));
+        Assert.True(rig.RunUntil(() => RoomProps(b).GetInt(RoomKeys.GameStatus) == 0, 6));
+        Assert.InRange(rig.Sim.Now - endedAt, RoomController.RoundEndScreen - 0.1, RoomController.RoundEndScreen + 0.2);
+        rig.Run(0.5);
+        Assert.All(new[] { a, b }, p => Assert.Null(Rc(p)!.summary));
+    }
+
+    [Fact]
     public void The_folder_keeps_the_newest_fifty_summaries_and_a_peer_without_one_writes_nothing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "qb-summary-" + Guid.NewGuid().ToString("N"));

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Quellburn.Engine;
+using Quellburn.Game;
+using static Quellburn.Tests.Lobby.LobbyRig;
+
+namespace Quellburn.Tests.Lobby;
+
+/// <summary>The lobby in Arabic is laid out right to left; in every other language exactly as before.</summary>
+public class MirroredLobbyTests
+{
+    static (LobbyRig Rig, PeerContext Ctx, xmlReader Xml) Lobby(int language)
+    {
+        var rig = new LobbyRig();
+        var ctx = rig.Start("alice", prepare: c =>
+        {
+            StoredProfile(c);
+            c.Prefs.SetInt("SelectedLanguages", language);
+        });
+        rig.Sim.Step();
+        return (rig, ctx, Menu(ctx)!.xml!);
+    }
+
+    // The main menu column at x0 = 175 on a 1000-wide screen: button centres at 287.5, mirrored 712.5.
+    [Theory]
+    [InlineData(0, 287.5f)]
+    [InlineData(2, 287.5f)]
+    [InlineData(6, 712.5f)]
+    public void The_main_menu_column_is_mirrored_in_Arabic_only_and_its_buttons_answer_where_drawn(int language, float centreX)
+    {
+        var (rig, ctx, xml) = Lobby(language);
+        string[] captions = { xml.button1, xml.button2, xml.button3, xml.button4 };
+        float[] ys = { 281 - 60, 281 - 10, 281 + 40, 281 + 90 };
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var c = CentreOf(ctx, captions[i]);
+            Assert.Equal(centreX, c.X, 1);
+            Assert.Equal(ys[i] + 20, c.Y, 1);
+        }
+        rig.Click(ctx, new Vector2(centreX, 281 - 40));
+        Assert.Equal(ConnectMenu.CurrentWindow.PlayAfter, Menu(ctx)!.currentWindow);
+    }
+
+    [Theory]
+    [InlineData(0, 341f, 0.1f)]
+    [InlineData(0, 514f, 7f)]
+    [InlineData(6, 486f, 7f)]   // mirrored, the slider's left end is its top value
+    [InlineData(6, 659f, 0.1f)]
+    public void The_sensitivity_slider_of_the_options_window_runs_the_way_the_language_reads(int language, float x, float value)
+    {
+        var (rig, ctx, xml) = Lobby(language);
+        rig.ClickText(ctx, xml.button2);
+        rig.Sim.Step();
+        Assert.Equal(ConnectMenu.CurrentWindow.Options, Menu(ctx)!.currentWindow);
+        // The slider (15, 195, 175, 25) of the centred 350 × 270 window: x 340..515, mirrored 485..660.
+        rig.Click(ctx, new Vector2(x, 146 + 207));
+        Assert.Equal(value, In(ctx, () => GameSettings.mouseSensitivity), 3);
+        // Save is pressed where it is drawn.
+        rig.ClickText(ctx, xml.button19);
+        Assert.Equal(value, ctx.Prefs.GetFloat("MouseSensitivity"), 3);
+    }
+
+    [Fact]
+    public void In_Arabic_the_browser_columns_run_from_the_right_and_a_header_sorts_where_it_is_drawn()
+    {
+        var (rig, ctx, xml) = Lobby(6);
+        rig.ClickText(ctx, xml.button1);
+        rig.ClickText(ctx, xml.button7);
+        rig.Sim.Run(2);
+        var menu = Menu(ctx)!;
+        Assert.Equal(ConnectMenu.CurrentWindow.PlayNow, menu.currentWindow);
+        var name = CentreOf(ctx, xml.button12);
+        var ping = CentreOf(ctx, "Ping");
+        // Name (10, 270 wide) and Ping (612, 100 wide) of the 750-wide window at x 125: mirrored about it.
+        Assert.Equal(125 + 750 - 10 - 135, name.X, 1);
+        Assert.Equal(125 + 750 - 612 - 50, ping.X, 1);
+        rig.Click(ctx, ping);
+        Assert.Equal(RoomColumn.Ping, menu.browser.sortColumn);
+    }
+
+    [Fact]
+    public void In_Arabic_the_profile_name_label_and_field_hug_the_right_and_typing_goes_into_the_field()
+    {
+        var (rig, ctx, xml) = Lobby(6);
+        rig.ClickText(ctx, xml.button3);
+        Assert.Equal(ConnectMenu.CurrentWindow.Profile, Menu(ctx)!.currentWindow);
+        // The 310-wide window at x 350 is mirrored to 340; in it the label (15, 40, 300, 30) ends at 635,
+        // and the field (15, 77, 270, 27) spans 365..635.
+        var label = ctx.Get<UiOutput>().Gui.FindText(xml.button18)!;
+        Assert.Equal(2, (int)label.Alignment % 3);
+        Assert.Equal(635, label.Rect.xMax + In(ctx, () => GameSettings.guiSkin!.label.padding.left), 1);
+        rig.Click(ctx, new Vector2(620, 116 + 90));
+        ctx.Input.ReportKey(KeyCode.Backspace, true);
+        rig.Sim.Step();
+        ctx.Input.ReportKey(KeyCode.Backspace, false);
+        rig.Sim.Step();
+        Assert.Equal("Alic", Menu(ctx)!.tmpPlayerName);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Quellburn.Game;
+using Quellburn.Net;
+using Quellburn.Net.Server;
+using Quellburn.Net.Transport;
+using RoomOptions = Quellburn.Net.RoomOptions;
+using PropertyTable = Quellburn.Net.PropertyTable;
+
+namespace Quellburn.Tests.Net;
+
+/// <summary>Several relay loops in one process over real UDP on loopback, pumped on the test thread with bounded waits.</summary>
+public sealed class RelayLoopsTests : IDisposable
+{
+    readonly List<NetClient> clients = new();
+    RelayLoops? loops;
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Disconnect();
+        loops?.Dispose();
+    }
+
+    RelayLoops Start(int count, RelayServerOptions? options = null)
+        => loops = RelayLoops.TryStart(count, 0, IPAddress.Loopback, options ?? new RelayServerOptions { ExemptLoopback = true })
+            ?? throw new InvalidOperationException("no ports");
+
+    NetClient Connect(int port, string name)
+    {
+        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port));
+        clients.Add(c);
+        c.Connect("v1", name);
+        Assert.True(PumpUntil(() => c.IsConnected), $"{name} did not connect");
+        return c;
+    }
+
+    NetClient Join(int port, string name, string room, RoomOptions? options = null)
+    {
+        var c = Connect(port, name);
+        Assert.True(c.JoinOrCreateRoom(room, options ?? new RoomOptions { MaxPlayers = 8 }));
+        Assert.True(PumpUntil(() => c.InRoom), $"{name} did not join {room}");
+        return c;
+    }
+
+    bool PumpUntil(Func<bool> condition, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            foreach (var c in clients) c.Update();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void New_rooms_go_to_the_least_loaded_loop_and_each_room_keeps_all_its_players_on_its_loop()
+    {
+        var relay = Start(3);
+        Assert.Equal(3, relay.Ports.Distinct().Count());
+        var placed = new List<int>();
+        foreach (var room in new[] { "a", "b", "c" })
+        {
+            int loop = relay.LeastLoaded();
+            placed.Add(loop);
+            Join(relay.Ports[loop], $"{room}0", room);
+            Assert.True(PumpUntil(() => relay.Hosts[loop].Rooms == 1 && relay.Hosts[loop].Players == 1));
+        }
+        Assert.Equal([0, 1, 2], placed.Order());
+
+        // Two more for room b, on b's loop: the room fills there and the other loops stay as they were.
+        int bLoop = placed[1];
+        var b0 = clients[1];
+        Join(relay.Ports[bLoop], "b1", "b");
+        Join(relay.Ports[bLoop], "b2", "b");
+        Assert.True(PumpUntil(() => b0.CurrentRoom!.PlayerCount == 3 && relay.Hosts[bLoop].Players == 3));
+        Assert.Equal([1, 3, 1], placed.Select(loop => relay.Hosts[loop].Players));
+        Assert.All(relay.Hosts, h => Assert.Equal(1, h.Rooms));
+        Assert.Equal((5, 3), (relay.Players, relay.Rooms));
+
+        // The next room goes to a loop holding one player, not to b's.
+        Assert.NotEqual(bLoop, relay.LeastLoaded());
+    }
+
+    [Fact]
+    public void Counters_of_all_loops_add_up_to_the_process_figures()
+    {
+        // Every counter a relay keeps is summed: a counter added later and forgotten in the sum shows here.
+        var a = new RelayStats();
+        var b = new RelayStats();
+        var props = typeof(RelayStats).GetProperties().Where(p => p.PropertyType == typeof(long) && p.SetMethod is not null).ToArray();
+        Assert.NotEmpty(props);
+        for (int i = 0; i < props.Length; i++)
+        {
+            props[i].SetValue(a, (long)(i + 1));
+            props[i].SetValue(b, (long)(100 * (i + 1)));
+        }
+        a.CountDrop(DropReason.Malformed);
+        b.CountDrop(DropReason.Malformed);
+        b.CountDrop(DropReason.RateLimited);
+        var sum = RelayStats.Sum([a, b]);
+        Assert.All(props.Select((p, i) => (p.Name, Value: (long)p.GetValue(sum)!, Expected: 101L * (i + 1))), x => Assert.Equal((x.Name, x.Expected), (x.Name, x.Value)));
+        Assert.Equal((2, 1, 3), (sum.Dropped(DropReason.Malformed), sum.Dropped(DropReason.RateLimited), sum.DroppedTotal));
+
+        // And live: connections made to different loops all count.
+        var relay = Start(2);
+        Connect(relay.Ports[0], "x");
+        Connect(relay.Ports[1], "y");
+        Connect(relay.Ports[1], "z");
+        Assert.True(PumpUntil(() => relay.Players == 3));
+        Assert.Equal(3, relay.Stats().Connects);
+    }
+
+    [Fact]
+    public void Disposing_stops_every_loop_tells_its_clients_and_frees_its_port()
+    {
+        var relay = Start(3);
+        var ports = relay.Ports.ToArray();
+        var inRooms = ports.Select((p, i) => Join(p, $"p{i}", $"r{i}")).ToArray();
+        relay.Dispose();
+        relay.Dispose();
+        Assert.True(PumpUntil(() => inRooms.All(c => c.State == ConnectionState.Disconnected)), "a client was not told");
+        foreach (int port in ports)
+        {
+            using var again = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        }
+    }
+
+    [Fact]
+    public void A_port_already_taken_fails_the_start_and_stops_the_loops_started_before_it()
+    {
+        // Two free ports in a row, the second then taken by someone else.
+        for (int attempt = 0; ; attempt++)
+        {
+            using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            int taken = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            if (!Free(taken - 1))
+            {
+                Assert.True(attempt < 20, "no free port pair found");
+                continue;
+            }
+            Assert.Null(RelayLoops.TryStart(3, taken - 1, IPAddress.Loopback, new RelayServerOptions()));
+            Assert.True(Free(taken - 1), "the first loop kept its port");
+            break;
+        }
+        Assert.Null(RelayLoops.TryStart(2, 65535, IPAddress.Loopback, new RelayServerOptions()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => RelayLoops.TryStart(0, 0, IPAddress.Loopback, new RelayServerOptions()));
+
+        static bool Free(int port)
+        {
+            try
+            {
+                using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+                return true;
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_loop_hosts_its_own_referees_and_they_count_into_one_figure()
+    {
+        var stats = new RefereeStats();
+        var relay = loops = GameRelayOptions.StartLoops(2, 0, IPAddress.Loopback, new RelayServerOptions { ExemptLoopback = true }, stats)
+            ?? throw new InvalidOperationException("no ports");
+        Assert.Equal(2, relay.Attached.OfType<RefereeHost>().Distinct().Count());
+        Assert.All(relay.Attached.OfType<RefereeHost>(), h => Assert.Same(stats, h.Stats));
+
+        var game = new RoomOptions
+        {
+            MaxPlayers = 10,
+            CustomRoomProperties = new PropertyTable { ["MapName"] = "Kiln", ["GameMode"] = "TDM", ["SpecMode"] = "CLOSE", ["RoundDuration"] = 600f },
+        };
+        var onFirst = Join(relay.Ports[0], "a", "first", game);
+        var onSecond = Join(relay.Ports[1], "b", "second", game);
+        // The referee holds actor 1 and is master on each loop; the player is alone in the count.
+        Assert.All(new[] { onFirst, onSecond }, c => Assert.Equal((1, 2, 1), (c.CurrentRoom!.MasterActorNumber, c.LocalPlayer!.ActorNumber, c.CurrentRoom.PlayerCount)));
+        Assert.True(PumpUntil(() => relay.Attached.OfType<RefereeHost>().All(h => h.Count == 1)), "a loop's referee did not start");
+    }
+}
