@@ -45,6 +45,8 @@ public sealed class DesktopOptions
     public string? Room { get; private set; }
     /// <summary>A demo file to watch (in a window) or replay to its end (with --headless).</summary>
     public string? PlayDemo { get; private set; }
+    /// <summary>With --headless: the relay records the bot match into this folder as a demo.</summary>
+    public string? RecordTo { get; private set; }
     /// <summary>The window runs Quick Play at once.</summary>
     public bool QuickPlay { get; private set; }
 
@@ -86,7 +88,7 @@ public sealed class DesktopOptions
                                  fast as it can and prints the final scoreboard
           --headless             run a whole bot match without a window:
                                  --peers N (default 4) --seconds S (default 60) --seed N (default 1)
-                                 with --mode and --map;
+                                 with --mode and --map; --record DIR keeps the match as a demo in DIR;
                                  with --server HOST:PORT --join ROOM --bots N, N bots play in that
                                  room of a running relay for S real seconds
         """;
@@ -169,6 +171,10 @@ public sealed class DesktopOptions
                 case "--play-demo":
                     o.PlayDemo = Next();
                     if (string.IsNullOrWhiteSpace(o.PlayDemo)) { error = "--play-demo needs a demo file"; return null; }
+                    break;
+                case "--record":
+                    o.RecordTo = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordTo)) { error = "--record needs a folder"; return null; }
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }

@@ -25,7 +25,18 @@ public static class HeadlessRunner
             Console.Error.WriteLine("--seed needs a whole number");
             return 2;
         }
-        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds, seed), Console.Out);
+        DemoRecorder? recorder = null;
+        if (options.RecordTo is { } folder)
+        {
+            try { recorder = new DemoRecorder(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"cannot record into '{folder}': {e.Message}");
+                return 1;
+            }
+        }
+        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds, seed) { Recordings = recorder }, Console.Out);
+        foreach (var w in recorder?.Writers ?? []) Console.WriteLine($"demo {w.Path} bytes={w.BytesWritten}");
         return result.Peers.Count > 0 ? 0 : 1;
     }
 

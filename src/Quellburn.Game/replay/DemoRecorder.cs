@@ -24,16 +24,20 @@ public sealed class DemoRecorder : IRecordingHost
     public static string RelayVersion => typeof(RelayServer).Assembly.GetName().Version?.ToString() ?? "0";
 
     /// <summary>The demos written or being written, for tests and the relay's log.</summary>
-    public IReadOnlyList<DemoWriter> Writers => writers;
+    public IReadOnlyList<DemoWriter> Writers
+    {
+        get { lock (writers) return writers.ToList(); }
+    }
 
     public IRoomRecording? RoomOpened(string version, string roomName)
     {
         var writer = new DemoWriter(directory, roomName, version, RelayVersion);
-        writers.Add(writer);
-        if (writers.Count > 256) writers.RemoveAll(w => w.Path is not null && w.BytesWritten > 0 && !ReferenceEquals(w, writer) && Finished(w));
-        log?.Invoke($"recording room '{roomName}' into {directory}");
+        // Relay loops of one process share the recorder, each on its own thread.
+        lock (writers)
+        {
+            writers.RemoveAll(w => w.IsFinished && writers.Count > 256);
+            writers.Add(writer);
+        }
         return new ReplayRecorder(writer);
     }
-
-    static bool Finished(DemoWriter w) => w.IsFinished;
 }
