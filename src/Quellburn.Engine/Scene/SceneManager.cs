@@ -51,6 +51,12 @@ public sealed partial class SceneManager
 
     public bool HasScene(string name) => byName.ContainsKey(name);
 
+    /// <summary>Registers every scene of <paramref name="other"/> here too (builders run in the loading peer's context).</summary>
+    public void RegisterScenesOf(SceneManager other)
+    {
+        foreach (var (name, (build, action)) in other.byName) Register(name, build, action);
+    }
+
     public string? NameOf(int buildIndex) => byBuild.GetValueOrDefault(buildIndex);
 
     /// <summary>Loads a scene by name at the end of this frame.</summary>
