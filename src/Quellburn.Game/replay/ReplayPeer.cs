@@ -18,7 +18,10 @@ public static class ReplayPeer
         (registerScenes ?? (c => GameScenes.RegisterAll(c)))(ctx);
         var transport = new ReplayTransport(stream);
         var client = new NetClient(transport, new NetClientOptions { Clock = transport.Clock, ConnectTimeout = double.MaxValue });
-        NetSession.Of(ctx).Attach(new NetClientBackend(client));
+        var session = NetSession.Of(ctx);
+        session.Attach(new NetClientBackend(client));
+        // A viewer of a recording never brings anything of its own into the match (a team pick while the scoreboard shows).
+        session.CreationPolicy = (in Quellburn.Net.Server.ObjectCreation c) => c.Actor != ReplayTransport.SpectatorActor && MatchCreationRules.Policy(c);
         using var scope = ctx.Enter();
         var seat = new GameObject("DemoPlayback");
         seat.AddComponent<ReplaySeat>();
