@@ -12,6 +12,7 @@ namespace Quellburn.Server;
 public sealed class DedicatedServer : IDisposable
 {
     readonly ILogger log;
+    readonly System.Diagnostics.Stopwatch up = System.Diagnostics.Stopwatch.StartNew();
     RelayLoops? loops;
     FleetNode? fleet;
     bool disposed;
@@ -28,6 +29,8 @@ public sealed class DedicatedServer : IDisposable
     public RelayLoops? Loops => loops;
     /// <summary>This process's part of the fleet's directory; null without <c>--cluster</c>.</summary>
     public FleetNode? Fleet => fleet;
+    /// <summary>The HTTP endpoint of the figures; null unless configured.</summary>
+    public MetricsEndpoint? Metrics { get; private set; }
     /// <summary>The hit claims of the referees of every loop; null without referees.</summary>
     public RefereeStats? RefereeStats { get; private set; }
 
@@ -71,7 +74,31 @@ public sealed class DedicatedServer : IDisposable
         log.Info($"Quellburn relay listening on {where}{(server.RefereeStats is null ? " without referees" : " with a referee in every room")}");
         if (server.fleet is not null)
             log.Info($"joining the fleet '{config.Cluster.ClusterId}' ({config.Cluster.Clustering} clustering) as {config.PublicHost}:{ports[0]}; players of rooms elsewhere are sent there");
+        if (config.Metrics.Port is int metricsPort)
+        {
+            var metricsLog = loggers.CreateLogger("Quellburn.Metrics");
+            server.Metrics = MetricsEndpoint.TryStart(System.Net.IPAddress.Parse(config.Metrics.Bind), metricsPort, server.ScrapeAsync, metricsLog.Error);
+            if (server.Metrics is null)
+            {
+                log.Error($"cannot serve metrics on {config.Metrics.Bind}:{metricsPort} (port in use?)");
+                server.Dispose();
+                return null;
+            }
+            if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(config.Metrics.Bind)))
+                log.Line(LogLevel.Warning, $"metrics served on {config.Metrics.Bind}, reachable from other machines: keep the port behind a firewall");
+            log.Info($"metrics on http://{config.Metrics.Bind}:{server.Metrics.Port}/metrics");
+        }
         return server;
+    }
+
+    /// <summary>
+    /// The metrics page: each loop copies its figures on its own thread (a few microseconds of its time), then
+    /// the page is written here, off the loops.
+    /// </summary>
+    public async Task<string> ScrapeAsync(CancellationToken token)
+    {
+        var snapshots = await Task.WhenAll(Hosts.Select(h => h.Server.Ask(r => r.Snapshot(), token)));
+        return MetricsText.Render(snapshots, RefereeStats, up.Elapsed.TotalSeconds);
     }
 
     static FleetSettings FleetSettingsOf(ServerConfig config)
@@ -113,6 +140,7 @@ public sealed class DedicatedServer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Metrics?.Dispose();
         // Leave the fleet first: the rooms go from every list at once, and no player is sent here any more.
         if (fleet is not null)
         {
