@@ -26,6 +26,16 @@ public sealed class ServerArgs
         new("--log-level", "LEVEL", "Trace, Debug, Information, Warning, Error, Critical or None", (c, v) => c.Logging.Level = v),
         new("--no-console", null, "do not read admin commands from standard input", (c, _) => c.Console.Enabled = false),
         new("--cluster", null, "join the fleet described in the file's cluster section", (c, _) => c.Cluster.Enabled = true),
+        new("--redis", "HOST:PORT", "the fleet's Redis server (redis clustering)", (c, v) =>
+        {
+            c.Cluster.Redis = v;
+            c.Cluster.Clustering = "redis";
+        }),
+        new("--silo-port", "N", "port of this relay's directory silo", (c, v) => c.Cluster.SiloPort = Number(v)),
+        new("--gateway-port", "N", "gateway port of this relay's directory silo", (c, v) => c.Cluster.GatewayPort = Number(v)),
+        new("--primary-silo-port", "N", "localhost clustering: silo port of the fleet's first relay", (c, v) => c.Cluster.PrimarySiloPort = Number(v)),
+        new("--cluster-id", "ID", "relays with the same id form one fleet", (c, v) => c.Cluster.ClusterId = v),
+        new("--public-host", "HOST", "address players are sent to for rooms on this relay", (c, v) => c.Cluster.PublicHost = v),
     ];
 
     public static string Usage =>

@@ -87,6 +87,12 @@ public sealed class ServerConfig
         public string? Redis { get; set; }
         public int SiloPort { get; set; } = 11111;
         public int GatewayPort { get; set; } = 30000;
+        /// <summary>Localhost clustering: the silo port of the relay that keeps the membership (start it first).</summary>
+        public int PrimarySiloPort { get; set; } = 11111;
+        /// <summary>Relays with the same id form one fleet.</summary>
+        public string ClusterId { get; set; } = "quellburn";
+        /// <summary>The address players (and the other silos) reach this relay at; by default the bind address, or loopback when binding all.</summary>
+        public string? PublicHost { get; set; }
         /// <summary>Signs join tickets; shared by every relay of the fleet. A secret: never logged or shown.</summary>
         public string? TicketKey { get; set; }
         /// <summary>Where <see cref="TicketKey"/> came from, for status lines ("file", "environment" or null).</summary>
@@ -213,8 +219,15 @@ public sealed class ServerConfig
             errors.Add($"'cluster.clustering' must be \"localhost\" or \"redis\", not '{Cluster.Clustering}'");
         Range("cluster.siloPort", Cluster.SiloPort, 1, 65535);
         Range("cluster.gatewayPort", Cluster.GatewayPort, 1, 65535);
+        Range("cluster.primarySiloPort", Cluster.PrimarySiloPort, 1, 65535);
+        if (string.IsNullOrWhiteSpace(Cluster.ClusterId) || Cluster.ClusterId.Length > 64 || !Cluster.ClusterId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            errors.Add($"'cluster.clusterId' must be up to 64 letters, digits, '-' or '_', not '{Cluster.ClusterId}'");
+        if (Cluster.PublicHost is { } ph && (ph.Length is 0 or > 255 || ph.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))))
+            errors.Add($"'cluster.publicHost' must be a host name or address, not '{ph}'");
         if (Cluster.Enabled)
         {
+            // Each relay is published at its address and port: an ephemeral port could not be told in advance.
+            if (Port == 0) errors.Add("'port' must be a fixed port in a cluster, not 0");
             if (Cluster.Clustering == "redis" && !IsHostPort(Cluster.Redis))
                 errors.Add($"'cluster.redis' must be host:port for redis clustering, not '{Cluster.Redis}'");
             // The key itself never goes into a message: only that it is missing or short.
@@ -234,6 +247,10 @@ public sealed class ServerConfig
     }
 
     public IPAddress BindAddress => IPAddress.Parse(Bind);
+
+    /// <summary>The address players are sent to when their room is on this relay.</summary>
+    public string PublicHost => Cluster.PublicHost
+        ?? (IPAddress.TryParse(Bind, out var b) && !b.Equals(IPAddress.Any) && !b.Equals(IPAddress.IPv6Any) ? Bind : "127.0.0.1");
     public LogLevel LogLevel => Enum.Parse<LogLevel>(Logging.Level, ignoreCase: true);
 
     /// <summary>The relay's options from this configuration (the game's rules not yet applied).</summary>

@@ -24,9 +24,14 @@ public static class GameRelayOptions
     /// null when a port cannot be bound. With <paramref name="refereeStats"/>, every loop hosts its own referees
     /// on a thread of its own (a referee talks to its loop only), all counting into those stats.
     /// </summary>
-    public static RelayLoops? StartLoops(int count, int port, System.Net.IPAddress? bindAddress, RelayServerOptions options, RefereeStats? refereeStats)
-        => RelayLoops.TryStart(count, port, bindAddress, Apply(options),
-            refereeStats is null ? null : (_, own) => HostReferees(own, refereeStats));
+    /// <param name="configure">Gives each loop's options what is its own (its place in a fleet) before the loop starts.</param>
+    public static RelayLoops? StartLoops(int count, int port, System.Net.IPAddress? bindAddress, RelayServerOptions options, RefereeStats? refereeStats,
+        Action<int, RelayServerOptions>? configure = null)
+        => RelayLoops.TryStart(count, port, bindAddress, Apply(options), (i, own) =>
+        {
+            configure?.Invoke(i, own);
+            return refereeStats is null ? null : HostReferees(own, refereeStats);
+        });
 
     /// <summary>Hands the game's rules to relay options made elsewhere (limits from the command line).</summary>
     public static RelayServerOptions Apply(RelayServerOptions options)
