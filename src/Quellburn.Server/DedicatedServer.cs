@@ -44,6 +44,15 @@ public sealed class DedicatedServer : IDisposable
         var server = new DedicatedServer(config, log);
         var relayLog = loggers.CreateLogger("Quellburn.Relay");
         var options = config.ToRelayOptions(line => relayLog.Line(RelayLevel(line), line));
+        if (config.Record is { } folder)
+        {
+            try { options.Recordings = new DemoRecorder(folder, options.Log); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"cannot record into '{folder}': {e.Message}");
+                return null;
+            }
+        }
         int count = LoopsFor(config);
         server.RefereeStats = config.Referee ? new RefereeStats() : null;
         Action<int, RelayServerOptions>? joinFleet = null;
