@@ -14,7 +14,7 @@ namespace Quellburn.Bench;
 /// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
 /// encoding), so that a relay's referees run real matches; the room's referee then holds actor 1.
 /// </param>
-sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false) : IDisposable
+sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false, int firstRoom = 0) : IRelayLoad
 {
     int FirstActor => gameRooms ? 2 : 1;
 
@@ -61,6 +61,9 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         return all;
     }
 
+    /// <summary>Nothing to take in: the counters are this process's own.</summary>
+    public void Collect() { }
+
     public void ResetCounters()
     {
         foreach (var l in latency) l.Clear();
@@ -78,7 +81,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         callsIn = new long[workers * 8];
         for (int i = 0; i < rooms * playersPerRoom; i++)
         {
-            int room = i / playersPerRoom;
+            int room = firstRoom + i / playersPerRoom;
             var t = new LiteNetClientTransport("127.0.0.1", ports[room % ports.Length], manualMode: true);
             var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = room };
             players.Add(p);
@@ -136,7 +139,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         foreach (var p in players.Where(p => p.Index % workers == worker))
         {
             var c = p.Client;
-            int roomBase = p.Room * playersPerRoom;
+            int roomBase = (p.Room - firstRoom) * playersPerRoom;
             c.WriteState = (view, w) =>
             {
                 long tick = w.SendTimeMs;
