@@ -79,6 +79,7 @@ public sealed partial class BuyMenu
         if (rc is null || rc.IsDestroyed) return;
         GUI.skin = GameSettings.guiSkin ?? (fallbackSkin ??= GuiDefaults.CreateSkin());
         GuiScreen.ApplyMatrix();
+        GUI.layoutDirection = xml?.layoutDirection ?? LayoutDirection.LeftToRight;
         var (w, h) = GuiScreen.Size;
         GUI.Window(0, new Rect(w / 2 - 220, h / 2 - 210, WindowWidth, WindowHeight), BuyWindow, "");
     }

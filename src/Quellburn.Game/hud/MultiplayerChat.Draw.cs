@@ -157,27 +157,44 @@ public sealed partial class MultiplayerChat
             // The key that opened the entry types nothing into it.
             var ev = Event.current;
             if (openedInFrame == Time.frameCount && ev.type == EventType.KeyDown && ev.character != '\0') ev.Use();
-            GUI.color = EntryTint;
-            if (GUI.Button(new Rect(chatLabelWidth + 220, 0.55f * H + 0.5f, 75, 33), "Send"))
+            // In Arabic the row reads from the right (label, field, Send) but stays where the chat lines are.
+            bool mirrored = xml?.layoutDirection == LayoutDirection.RightToLeft;
+            if (mirrored)
             {
-                Send();
-                return;
+                GUI.BeginGroup(new Rect(0, 0, chatLabelWidth + 305, H));
+                GUI.layoutDirection = LayoutDirection.RightToLeft;
             }
-            GUI.color = GameSettings.HUDColor;
-            string label = Chat.State == ChatState.Team ? "[T] " + chatLabel : chatLabel;
-            GUI.Label(new Rect(10, 0.55f * H, 150, 25), label);
-            if (Chat.State == ChatState.Team && chatLabelWidth < skin.label.CalcSize(new GUIContent(label)).X + 5)
-                chatLabelWidth = skin.label.CalcSize(new GUIContent(label)).X + 5;
-            GUI.SetNextControlName(ChatField);
-            SetInput(GUI.TextField(new Rect(chatLabelWidth + 10, 0.55f * H, 200, 32.5f), Chat.Input, ChatLog.MaxLineLength));
-            GUI.FocusControl(ChatField);
-            GUI.color = Color.white;
+            EntryRow(H, skin);
+            if (mirrored)
+            {
+                GUI.layoutDirection = LayoutDirection.LeftToRight;
+                GUI.EndGroup();
+            }
             return;
         }
         if (GameSettings.menuOpened || rc!.leavingRoom) return;
         GUI.color = EntryTint;
         if (GUI.Button(new Rect(w2(W) * 1.54f, 7, 110, 32.5f), "Chat")) OpenEntry(ChatState.Public);
         if (GUI.Button(new Rect(w2(W) * 1.825f, 7, 55, 32.5f), Pause)) rc.ShowScoreboard();
+        GUI.color = Color.white;
+    }
+
+    void EntryRow(float H, GUISkin skin)
+    {
+        GUI.color = EntryTint;
+        if (GUI.Button(new Rect(chatLabelWidth + 220, 0.55f * H + 0.5f, 75, 33), "Send"))
+        {
+            Send();
+            return;
+        }
+        GUI.color = GameSettings.HUDColor;
+        string label = Chat.State == ChatState.Team ? "[T] " + chatLabel : chatLabel;
+        GUI.Label(new Rect(10, 0.55f * H, 150, 25), label);
+        if (Chat.State == ChatState.Team && chatLabelWidth < skin.label.CalcSize(new GUIContent(label)).X + 5)
+            chatLabelWidth = skin.label.CalcSize(new GUIContent(label)).X + 5;
+        GUI.SetNextControlName(ChatField);
+        SetInput(GUI.TextField(new Rect(chatLabelWidth + 10, 0.55f * H, 200, 32.5f), Chat.Input, ChatLog.MaxLineLength));
+        GUI.FocusControl(ChatField);
         GUI.color = Color.white;
     }
 

@@ -80,6 +80,7 @@ public sealed partial class Scoreboard : Component
         GUI.skin = GameSettings.guiSkin ?? (fallbackSkin ??= GuiDefaults.CreateSkin());
         GUI.depth = -1;
         ApplyScreenScale();
+        GUI.layoutDirection = xml?.layoutDirection ?? LayoutDirection.LeftToRight;
         float w = screenW, h = screenH;
 
         bool leaving = rc.leavingRoom && currentWindow == CurrentWindow.LeaveRoom;

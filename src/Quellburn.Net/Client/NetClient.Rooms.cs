@@ -65,7 +65,8 @@ public sealed partial class NetClient
             CustomRoomProperties = props,
             CustomRoomPropertiesForLobby = options.CustomRoomPropertiesForLobby,
         };
-        Send(new JoinOrCreateMessage { RoomName = name, Options = copy });
+        lastJoin = new JoinOrCreateMessage { RoomName = name, Options = copy };
+        Send(lastJoin);
         transport.Flush();
         return true;
     }
@@ -156,6 +157,11 @@ public sealed partial class NetClient
         if (m is JoinFailedMessage f)
         {
             JoinFailed?.Invoke(f.Reason);
+            return;
+        }
+        if (m is RedirectMessage r)
+        {
+            FollowRedirect(r);
             return;
         }
         if (m is LeftRoomMessage)

@@ -28,7 +28,7 @@ public sealed partial class NetClient : IClientTransportListener
     /// <summary>The fixed view of the planted bomb, present on every peer.</summary>
     public const int BombViewId = 166;
 
-    readonly IClientTransport transport;
+    IClientTransport transport;
     readonly Func<double> clock;
     readonly NetWriter writer = new(512);
     readonly Queue<INetMessage?> incoming = new();
@@ -229,7 +229,9 @@ public sealed partial class NetClient : IClientTransportListener
                 ConnectionId = w.ConnectionId;
                 Region = w.Region;
                 if (!clockSynced) offset = w.ServerTime - clock();
-                Connected?.Invoke();
+                // Arriving at the relay a redirect named: ask for the room, the game already is connected.
+                if (following is not null) JoinWithTicket();
+                else Connected?.Invoke();
                 break;
             case RoomListMessage l:
                 OnRoomListPage(l);
@@ -254,6 +256,14 @@ public sealed partial class NetClient : IClientTransportListener
         rooms = new();
         pagesIn = null;
         if (reason != "disconnected by client") LastFailure = reason;
+        if (following is not null)
+        {
+            // The relay hosting the room did not take us: the join failed, and the connection with it.
+            following = null;
+            JoinFailed?.Invoke("the room's server did not answer");
+            failedToConnect = false;
+            wasConnected = true;
+        }
         if (failedToConnect) ConnectionFailed?.Invoke(reason);
         if (wasConnected || failedToConnect) Disconnected?.Invoke(reason);
     }

@@ -14,4 +14,9 @@ public sealed class NetClientOptions
     public double PingInterval { get; set; } = 1.0;
     /// <summary>Seconds to wait for the server's welcome before reporting a failed connection.</summary>
     public double ConnectTimeout { get; set; } = 10.0;
+    /// <summary>
+    /// Opens a transport to another relay (host, port) when the room asked for is hosted there; the client
+    /// follows the relay's redirect on it. Null: a redirect fails the join ("room is on another server").
+    /// </summary>
+    public Func<string, int, Transport.IClientTransport>? ConnectTo { get; set; }
 }

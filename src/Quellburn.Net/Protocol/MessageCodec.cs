@@ -49,6 +49,7 @@ public static class MessageCodec
             MessageType.Pong => PongMessage.Read(ref r),
             MessageType.RoomListQuery => RoomListQueryMessage.Read(ref r),
             MessageType.ServerNotice => ServerNoticeMessage.Read(ref r),
+            MessageType.Redirect => RedirectMessage.Read(ref r),
             _ => throw new ProtocolException("unknown message type"),
         };
         r.ExpectEnd();

@@ -22,4 +22,5 @@ public enum MessageType : byte
     Pong = 17,
     RoomListQuery = 18,
     ServerNotice = 19,
+    Redirect = 20,
 }

@@ -17,13 +17,36 @@ public sealed partial class RelayServer
         string? refusal = null;
         rooms.TryGetValue((s.Version, m.RoomName), out var room);
         if (s.Room is not null) refusal = "already in a room";
+        else if (s.PendingJoin is not null) refusal = "already joining";
         else if (m.RoomName.Trim().Length == 0) refusal = "invalid room name";
         else if (!s.Joins.Take(Now))
         {
             Drop(s, DropReason.RateLimited, "room joins");
             refusal = "joining too fast";
         }
-        else if (room is not null && !room.IsOpen) refusal = "room closed";
+        else if (room is null && options.Directory is { } directory)
+        {
+            // A name this relay does not host: the fleet says where it is, or where a new room goes.
+            if (m.Ticket.Length == 0)
+            {
+                BeginPlacement(s, m, directory);
+                return;
+            }
+            refusal = TicketRefusal(s, m, directory);
+        }
+        if (refusal is not null)
+        {
+            Send(s, new JoinFailedMessage { RoomName = m.RoomName, Reason = refusal });
+            return;
+        }
+        JoinHere(s, m, room);
+    }
+
+    /// <summary>Seats the player in the room of this relay (creating it when there is none), or tells it why not.</summary>
+    void JoinHere(Session s, JoinOrCreateMessage m, Room? room)
+    {
+        string? refusal = null;
+        if (room is not null && !room.IsOpen) refusal = "room closed";
         else if (room is not null && room.Players.Count >= room.MaxPlayers) refusal = "room full";
         else if (room is not null && !IsExempt(s.Address) && room.Members.Count(p => !p.IsReferee && !p.IsRecorder && p.Address == s.Address) >= options.MaxSeatsPerAddressPerRoom)
             refusal = "too many players from one address";
@@ -44,6 +67,7 @@ public sealed partial class RelayServer
             byAddress.Enqueue(Now);
             Log($"room '{room.Name}' created by '{s.Name}' (version {room.Version}, max {room.MaxPlayers})");
             if (options.Referees is not null) SeatReferee(room);
+            PublishRoom(room);
             if (options.Recordings is not null) StartRecording(room);
         }
 
@@ -192,6 +216,7 @@ public sealed partial class RelayServer
         {
             rooms.Remove((room.Version, room.Name));
             Log($"room '{room.Name}' closed");
+            UnpublishRoom(room);
             StopRecording(room);
             if (room.Referee is { } referee)
             {
@@ -255,7 +280,7 @@ public sealed partial class RelayServer
     {
         s.ListGeneration = listGenerations.GetValueOrDefault(s.Version);
         var (entries, total) = ListEntries(s.Version, s.ListQuery);
-        int online = playersByVersion.GetValueOrDefault(s.Version);
+        int online = playersByVersion.GetValueOrDefault(s.Version) + FleetPlayersElsewhere(s.Version);
         // Header: type, two varints, page numbers, room count.
         const int headerBytes = 1 + 5 + 5 + 2 + 2;
         var pages = new List<(int First, int Count)>();
@@ -282,42 +307,54 @@ public sealed partial class RelayServer
         s.NextListAt = Now + Math.Max(options.RoomListInterval, pages.Count * options.RoomListPageInterval);
     }
 
+    /// <summary>A room the lobby list may show: one of this relay's, or one the fleet lists elsewhere.</summary>
+    readonly record struct ListCandidate(string Name, int Players, int MaxPlayers, bool IsOpen, Room? Local, ListedRoom? Remote)
+    {
+        public bool Joinable => IsOpen && Players < MaxPlayers;
+        public PropertyTable LobbyProperties() => Local?.LobbyProperties() ?? Remote!.LobbyProperties;
+    }
+
     (List<byte[]> Entries, int Total) ListEntries(string version, RoomListQuery query)
     {
         long generation = listGenerations.GetValueOrDefault(version);
         if (listCache.TryGetValue((version, query), out var cached) && cached.Generation == generation) return (cached.Entries, cached.Total);
-        var matching = new List<Room>();
+        var matching = new List<ListCandidate>();
         int visible = 0;
-        foreach (var room in rooms.Values)
+        void Consider(in ListCandidate c)
         {
-            if (room.Version != version || !room.IsVisible) continue;
             visible++;
-            bool full = !room.IsOpen || room.Players.Count >= room.MaxPlayers;
-            if (query.HideFull && full) continue;
-            if (query.Name.Length > 0 && room.Name != query.Name) continue;
-            matching.Add(room);
+            if (query.HideFull && !c.Joinable) return;
+            if (query.Name.Length > 0 && c.Name != query.Name) return;
+            matching.Add(c);
         }
+        foreach (var room in rooms.Values)
+            if (room.Version == version && room.IsVisible) Consider(new ListCandidate(room.Name, room.Players.Count, room.MaxPlayers, room.IsOpen, room, null));
+        // The rest of the fleet's rooms, as last learnt; a name hosted here wins over a stale entry.
+        if (options.Directory is { } directory)
+            foreach (var r in directory.View.OtherRooms)
+                if (r.Version == version && r.IsVisible && !rooms.ContainsKey((version, r.Name)))
+                    Consider(new ListCandidate(r.Name, r.Players, r.MaxPlayers, r.IsOpen, null, r));
         if (query.Order == RoomListOrder.Name) matching.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         else
         {
             matching.Sort((a, b) =>
             {
-                int c = Joinable(b).CompareTo(Joinable(a));
-                if (c == 0) c = b.Players.Count.CompareTo(a.Players.Count);
+                int c = b.Joinable.CompareTo(a.Joinable);
+                if (c == 0) c = b.Players.CompareTo(a.Players);
                 return c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
             });
         }
         var entries = new List<byte[]>(Math.Min(matching.Count, options.MaxListedRooms));
-        foreach (var room in matching.Take(options.MaxListedRooms))
+        foreach (var c in matching.Take(options.MaxListedRooms))
         {
             listWriter.Reset();
             RoomListMessage.WriteRoom(listWriter, new RoomInfo
             {
-                Name = room.Name,
-                PlayerCount = room.Players.Count,
-                MaxPlayers = room.MaxPlayers,
-                IsOpen = room.IsOpen,
-                CustomProperties = room.LobbyProperties(),
+                Name = c.Name,
+                PlayerCount = c.Players,
+                MaxPlayers = (byte)c.MaxPlayers,
+                IsOpen = c.IsOpen,
+                CustomProperties = c.LobbyProperties(),
             });
             entries.Add(listWriter.ToArray());
         }
@@ -325,7 +362,6 @@ public sealed partial class RelayServer
         return (entries, visible);
     }
 
-    static bool Joinable(Room r) => r.IsOpen && r.Players.Count < r.MaxPlayers;
 
     /// <summary>The room as a newly seated member learns it; the player list is the caller's to fill.</summary>
     static JoinedMessage JoinedFor(Room room, int localActor, bool created) => new()

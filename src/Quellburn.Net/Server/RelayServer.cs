@@ -63,11 +63,16 @@ public sealed partial class RelayServer : IServerTransportListener
         {
             RunPosted();
             transport.Poll(this);
+            if (options.Directory is not null) ApplyPlacements();
             PollLocalLinks();
             FlushState();
             SnapshotRecordedRooms();
             if (now >= nextSweepAt) Sweep();
-            if (now >= nextListAt) PushRoomLists();
+            if (now >= nextListAt)
+            {
+                NoticeFleetView();
+                PushRoomLists();
+            }
             CloseDue();
             transport.Flush();
         }
@@ -159,6 +164,7 @@ public sealed partial class RelayServer : IServerTransportListener
     {
         nextSweepAt = Now + 1;
         ExpireBans();
+        SweepFleet();
         ForgetExpired(roomsCreatedByAddress);
         ForgetExpired(connectsByAddress);
         List<Session>? silent = null;

@@ -90,6 +90,13 @@ public sealed class RelayServerOptions
     public ObjectCreationPolicy? ObjectCreations { get; set; }
     /// <summary>Hosts a referee peer in every room created (the room's master while it is there); null: players are masters.</summary>
     public IRefereeHost? Referees { get; set; }
+    /// <summary>
+    /// The fleet's directory of relays and rooms; null for a relay on its own (every room local, nothing
+    /// shared, the behaviour without a fleet).
+    /// </summary>
+    public IRoomDirectory? Directory { get; set; }
+    /// <summary>Signs the join tickets of redirects and checks those presented; with a key shared by the fleet.</summary>
+    public JoinTickets? Tickets { get; set; }
     /// <summary>Where the server writes its log lines (connects, rooms, dropped messages); null for none.</summary>
     public Action<string>? Log { get; set; }
 

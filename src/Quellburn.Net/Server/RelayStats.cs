@@ -19,6 +19,12 @@ public sealed class RelayStats
     public long CachedCallsEvicted { get; internal set; }
     /// <summary>Room list pages sent to lobby clients.</summary>
     public long RoomListPagesOut { get; internal set; }
+    /// <summary>Players sent to another relay of the fleet for their room.</summary>
+    public long Redirects { get; internal set; }
+    /// <summary>Joins refused for a join ticket that was forged, expired, used or meant for someone else.</summary>
+    public long TicketsRefused { get; internal set; }
+    /// <summary>Joins the fleet's directory could not place in time, served from this relay's own rooms.</summary>
+    public long PlacementsUnavailable { get; internal set; }
     public long MessagesIn { get; internal set; }
     public long CallsIn { get; internal set; }
     public long CallsOut { get; internal set; }
@@ -47,6 +53,9 @@ public sealed class RelayStats
             t.TimedOut += s.TimedOut;
             t.CachedCallsEvicted += s.CachedCallsEvicted;
             t.RoomListPagesOut += s.RoomListPagesOut;
+            t.Redirects += s.Redirects;
+            t.TicketsRefused += s.TicketsRefused;
+            t.PlacementsUnavailable += s.PlacementsUnavailable;
             t.MessagesIn += s.MessagesIn;
             t.CallsIn += s.CallsIn;
             t.CallsOut += s.CallsOut;

@@ -16,6 +16,9 @@ internal sealed class Session(int connection, string address, RelayServerOptions
     public string Version = "";
     public string Name = "";
     public Room? Room;
+    /// <summary>A join-or-create waiting for the fleet's directory to say where the room is.</summary>
+    public Protocol.Messages.JoinOrCreateMessage? PendingJoin;
+    public double PendingJoinSince;
     public int Actor;
     public PropertyTable Properties = new();
     public TokenBucket Calls = new(options.MaxCallsPerSecond, now);

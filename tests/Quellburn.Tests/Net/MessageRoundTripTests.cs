@@ -25,6 +25,7 @@ public class MessageRoundTripTests
         {
             RoomName = "Alpha",
             Options = new RoomOptions { IsVisible = false, MaxPlayers = 12, CustomRoomProperties = Table(), CustomRoomPropertiesForLobby = ["MapName", "GameMode"] },
+            Ticket = "dGlja2V0.bWFj",
         },
         MessageType.Joined => new JoinedMessage
         {
@@ -51,6 +52,7 @@ public class MessageRoundTripTests
         MessageType.StateBatch => new StateBatchMessage { Records = [new(2001, 2, -5, [1, 2, 3]), new(166, 1, int.MaxValue, [])] },
         MessageType.Ping => new PingMessage { ClientTime = 0.25 },
         MessageType.Pong => new PongMessage { ClientTime = 0.25, ServerTime = 99.125 },
+        MessageType.Redirect => new RedirectMessage { RoomName = "Alpha", Host = "10.1.2.3", Port = 27016, Ticket = "dGlja2V0.bWFj" },
         MessageType.RoomListQuery => new RoomListQueryMessage { Query = new RoomListQuery { Order = RoomListOrder.Name, HideFull = true, Name = "Alpha" } },
         MessageType.ServerNotice => new ServerNoticeMessage { Closing = true, Text = "Kicked by the server: ça suffit" },
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
@@ -80,7 +82,7 @@ public class MessageRoundTripTests
     {
         Assert.Equal(
             "Hello=1 Welcome=2 RoomList=3 JoinOrCreate=4 Joined=5 JoinFailed=6 LeaveRoom=7 LeftRoom=8 PlayerEntered=9 PlayerLeft=10 " +
-            "SetProperties=11 RemoteCall=12 Instantiate=13 Destroy=14 StateBatch=15 Ping=16 Pong=17 RoomListQuery=18 ServerNotice=19",
+            "SetProperties=11 RemoteCall=12 Instantiate=13 Destroy=14 StateBatch=15 Ping=16 Pong=17 RoomListQuery=18 ServerNotice=19 Redirect=20",
             string.Join(" ", Enum.GetValues<MessageType>().Select(t => $"{t}={(byte)t}")));
     }
 

@@ -5,6 +5,8 @@ public sealed class JoinOrCreateMessage : INetMessage
 {
     public string RoomName = "";
     public RoomOptions Options = new();
+    /// <summary>The join ticket a redirect handed out, when following one; empty otherwise.</summary>
+    public string Ticket = "";
 
     public MessageType Type => MessageType.JoinOrCreate;
     public DeliveryChannel Channel => DeliveryChannel.ReliableOrdered;
@@ -19,6 +21,7 @@ public sealed class JoinOrCreateMessage : INetMessage
         ValueCodec.WriteProperties(w, Options.CustomRoomProperties);
         w.WriteVarUInt((uint)Options.CustomRoomPropertiesForLobby.Length);
         foreach (var k in Options.CustomRoomPropertiesForLobby) w.WriteString(k);
+        w.WriteString(Ticket);
     }
 
     public static JoinOrCreateMessage Read(ref NetReader r)
@@ -32,6 +35,7 @@ public sealed class JoinOrCreateMessage : INetMessage
         var keys = new string[r.ReadCount(NetLimits.MaxKeysPerWrite)];
         for (int i = 0; i < keys.Length; i++) keys[i] = r.ReadName();
         m.Options.CustomRoomPropertiesForLobby = keys;
+        m.Ticket = r.ReadString(Server.JoinTickets.MaxTicketChars);
         return m;
     }
 }

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Quellburn.Engine;
+using Quellburn.Game;
+using Quellburn.Tests.Match;
+using static Quellburn.Tests.Match.MatchRig;
+
+namespace Quellburn.Tests.Hud;
+
+/// <summary>The match's windows in Arabic, on a peer of a real room: laid out from the right and pressed where drawn.</summary>
+public class MirroredMatchWindowsTests
+{
+    static (MatchRig Rig, PeerContext Me, RoomController Rc) Spawned(int language)
+    {
+        var rig = new MatchRig(GameModes.Tdm, startMoney: 16000);
+        var a = rig.Join("Alpha");
+        rig.Choose(a, 1);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, a) is not null, 7));
+        var rc = Rc(a)!;
+        rc.xml!.currentLanguage = language;
+        rig.Run(0.1);
+        return (rig, a, rc);
+    }
+
+    static IReadOnlyList<UiDrawCommand> Drawn(PeerContext ctx) => ctx.Get<UiOutput>().Gui.Commands;
+
+    static void ClickAt(MatchRig rig, PeerContext ctx, Vector2 at)
+    {
+        ctx.Input.ReportPointer(new Vector2(at.X, ctx.Screen.height - at.Y));
+        ctx.Input.ReportKey(KeyCode.Mouse0, true);
+        rig.Sim.Step();
+        ctx.Input.ReportKey(KeyCode.Mouse0, false);
+        rig.Sim.Step();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void The_shop_sections_stand_on_the_reading_side_and_a_row_is_bought_where_it_is_drawn(int language)
+    {
+        var (rig, a, rc) = Spawned(language);
+        In(a, rc.OpenBuyMenu);
+        rig.Run(0.05);
+        var window = Drawn(a).Last(c => c.Source == "window" && c.Rect.width == BuyMenu.WindowWidth).Rect;
+        bool rtl = language == xmlReader.ArabicLanguage;
+        // A local rectangle (x, w) of the window is drawn at x, or mirrored at width − x − w.
+        float X(float x, float w) => window.x + (rtl ? window.width - x - w : x);
+
+        // The rifle section button (15, 164, 140, 38).
+        var rifles = Drawn(a).First(c => c.Kind == UiDrawKind.Text && c.Text == rc.xml!.button102);
+        Assert.Equal(X(15, 140) + 70, rifles.Rect.center.X, 1);
+        ClickAt(rig, a, new Vector2(X(15, 140) + 70, window.y + 164 + 19));
+        Assert.Equal(BuyMenu.BuySection.Primary, rc.bm!.buySection);
+
+        // The second rifle row (169, 109, 256, 70) buys the M4A1.
+        rig.Run(0.05);
+        ClickAt(rig, a, new Vector2(X(169, 256) + 40, window.y + 109 + 35));
+        rig.Run(0.2);
+        Assert.Equal("M4A1", In(a, () => rc.ourPlayer!.playerWeapons!.CurrentWeaponName));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void The_chat_entry_reads_from_the_right_in_Arabic_and_stays_by_the_chat_lines(int language)
+    {
+        var (rig, a, rc) = Spawned(language);
+        a.Input.ReportKey(KeyCode.T, true);
+        rig.Sim.Step();
+        a.Input.ReportKey(KeyCode.T, false);
+        rig.Run(0.1);
+        var send = Drawn(a).Last(c => c.Kind == UiDrawKind.Text && c.Text == "Send").Rect;
+        var field = Drawn(a).Last(c => c.Source == "textfield" && c.Kind == UiDrawKind.Texture).Rect;
+        if (language == xmlReader.ArabicLanguage) Assert.True(send.xMax < field.x, $"Send {send} field {field}");
+        else Assert.True(send.x > field.xMax, $"Send {send} field {field}");
+        // Either way the row is on the left of the screen, where the chat lines are.
+        Assert.True(MathF.Max(send.xMax, field.xMax) < 500);
+
+        // Typing goes into the field and Send, pressed where drawn, sends it.
+        a.Input.ReportText("gg");
+        rig.Sim.Step();
+        ClickAt(rig, a, send.center);
+        rig.Run(0.2);
+        Assert.Contains(rc.mc!.messages, m => m.text == "gg");
+    }
+}
