@@ -64,7 +64,8 @@ public sealed class RelayBench : IBenchmark
                 Console.WriteLine("relay: rooms did not fill in time");
                 return 1;
             }
-            Console.WriteLine($"ours: {load.PlayerCount} players in {relay.Stats().Rooms} rooms of a relay in its own process ({loops} loops) after {clock.Elapsed.TotalSeconds:F1} s; warming up");
+            var started = relay.Stats();
+            Console.WriteLine($"ours: {load.PlayerCount} players in {started.Rooms} rooms of a relay in its own process after {clock.Elapsed.TotalSeconds:F1} s (rooms per loop {started.RoomsPerLoop}, {started.Redirects} redirects); warming up");
             Thread.Sleep(3000);
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes();

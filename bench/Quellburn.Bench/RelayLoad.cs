@@ -7,8 +7,9 @@ namespace Quellburn.Bench;
 
 /// <summary>
 /// Our relay under the game's load: rooms of players, each streaming one avatar record at the send rate and
-/// sending one remote call per second to the others, all on loopback in this process. Room r is on the
-/// relay loop of <c>ports[r % ports.Length]</c>, and its players connect straight to that port.
+/// sending one remote call per second to the others, all on loopback in this process. The players of room r
+/// connect to the relay loop of <c>ports[r % ports.Length]</c>; where the relay's directory places the room
+/// elsewhere, they follow its redirect.
 /// </summary>
 /// <param name="gameRooms">
 /// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
@@ -27,7 +28,6 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
     sealed class Player
     {
         public required NetClient Client;
-        public required LiteNetClientTransport Transport;
         public required int Index;
         public required int Room;
         public double NextCallAt;
@@ -83,7 +83,8 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         {
             int room = firstRoom + i / playersPerRoom;
             var t = new LiteNetClientTransport("127.0.0.1", ports[room % ports.Length], manualMode: true);
-            var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = room };
+            var follow = new NetClientOptions { ConnectTo = (host, port) => new LiteNetClientTransport(host, port, manualMode: true) };
+            var p = new Player { Client = new NetClient(t, follow), Index = i, Room = room };
             players.Add(p);
         }
         for (int w = 0; w < workers; w++) Hook(w);

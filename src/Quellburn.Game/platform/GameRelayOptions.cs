@@ -24,9 +24,10 @@ public static class GameRelayOptions
     /// null when a port cannot be bound. With <paramref name="refereeStats"/>, every loop hosts its own referees
     /// on a thread of its own (a referee talks to its loop only), all counting into those stats.
     /// </summary>
-    public static RelayLoops? StartLoops(int count, int port, System.Net.IPAddress? bindAddress, RelayServerOptions options, RefereeStats? refereeStats)
+    public static RelayLoops? StartLoops(int count, int port, System.Net.IPAddress? bindAddress, RelayServerOptions options, RefereeStats? refereeStats,
+        string? advertisedHost = null, Func<RelayEndpoint, IRoomDirectory>? directoryFor = null)
         => RelayLoops.TryStart(count, port, bindAddress, Apply(options),
-            refereeStats is null ? null : (_, own) => HostReferees(own, refereeStats));
+            refereeStats is null ? null : (_, own) => HostReferees(own, refereeStats), advertisedHost, directoryFor);
 
     /// <summary>Hands the game's rules to relay options made elsewhere (limits from the command line).</summary>
     public static RelayServerOptions Apply(RelayServerOptions options)

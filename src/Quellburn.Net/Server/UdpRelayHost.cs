@@ -46,14 +46,24 @@ public sealed class UdpRelayHost : IDisposable
 
     /// <summary>Starts a relay on the port (0: an ephemeral one); null when the port cannot be bound.</summary>
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
-        => TryStart(port, bindAddress, options, "relay");
+        => TryStart(port, bindAddress, _ => options ?? new RelayServerOptions(), "relay");
 
-    internal static UdpRelayHost? TryStart(int port, IPAddress? bindAddress, RelayServerOptions? options, string threadName)
+    /// <summary>Binds the port first, then builds the relay with the options for the port actually bound (an ephemeral one is known only then).</summary>
+    internal static UdpRelayHost? TryStart(int port, IPAddress? bindAddress, Func<int, RelayServerOptions> optionsForPort, string threadName)
     {
-        options ??= new RelayServerOptions();
-        var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var t = LiteNetServerTransport.TryStart(bindAddress ?? IPAddress.Any, port);
         if (t is null) return null;
+        RelayServerOptions options;
+        try
+        {
+            options = optionsForPort(t.Port);
+        }
+        catch
+        {
+            t.Dispose();
+            throw;
+        }
+        var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var host = new UdpRelayHost(t, options, threadName) { libraryLog = libraryLog };
         host.thread.Start();
         return host;
