@@ -8,7 +8,7 @@ namespace Quellburn.Bench;
 public sealed class SimBenchmark : IBenchmark
 {
     public string Name => "sim";
-    public string Description => "headless match cost per frame (--peers N, --mode M, default NORMAL, --seconds S, default 240)";
+    public string Description => "headless match cost per frame (--peers N, --mode M, default NORMAL, --seconds S, default 240, --alloc-types)";
 
     /// <summary>One frame at 60 frames per second.</summary>
     public const double FrameBudgetMs = 1000.0 / 60;
@@ -22,6 +22,9 @@ public sealed class SimBenchmark : IBenchmark
         var (sim, _) = HeadlessMatch.Start(new HeadlessOptions(peers, mode, Seconds: seconds));
         sim.Run(10); // everybody joined, spawned and fighting
         var warmBursts = Bursts(sim);
+        // Sampling slows the frames a little, so the types are only listed when asked for.
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        sampler?.Start();
         int frames = (int)(seconds / HeadlessMatch.FrameSeconds);
         var samples = new double[frames];
         var bombSamples = new List<double>();
@@ -36,6 +39,7 @@ public sealed class SimBenchmark : IBenchmark
             if (i % 30 == 0) ArmBots(sim);
         }
         total.Stop();
+        sampler?.Stop();
         var (grenadesBefore, flashesBefore) = warmBursts;
         Array.Sort(samples);
         var inv = CultureInfo.InvariantCulture;
@@ -53,6 +57,7 @@ public sealed class SimBenchmark : IBenchmark
         // A frame of all peers against the 60 Hz budget of one desktop frame.
         double budgetPct = mean / FrameBudgetMs * 100;
         Console.WriteLine(string.Create(inv, $"sim peers={peers} frame_ms={mean:0.000} budget_pct={budgetPct:0.0} alloc_kb_per_frame={allocKb:0.0}"));
+        sampler?.Print(frames);
         return 0;
     }
 

@@ -37,6 +37,10 @@ public sealed class DesktopHost : IDisposable
 
     public PeerContext Context { get; }
     public SceneRenderer Renderer { get; }
+    /// <summary>Another peer whose 3D scene is drawn in place of this one's this frame (a replay), or null.</summary>
+    public Func<PeerContext?>? SceneInstead { get; set; }
+    // A replay's scene has its own static batches: drawing it with the main renderer would rebuild both each swap.
+    SceneRenderer? otherRenderer;
     readonly MotionBlurPass blur = new();
     /// <summary>Canvas, GUI and audio back-ends, called at their moments of every frame, in list order.</summary>
     public List<IDesktopBackend> Backends { get; } = new();
@@ -190,7 +194,8 @@ public sealed class DesktopHost : IDisposable
             blur.Draw(MotionBlurPass.Amount(Context), w, h, () =>
             {
                 Raylib.ClearBackground(SceneRenderer.ToRaylib(settings.skyHorizon));
-                Renderer.Render(Context, w, h);
+                if (SceneInstead?.Invoke() is { } other && other != Context) (otherRenderer ??= new SceneRenderer()).Render(other, w, h);
+                else Renderer.Render(Context, w, h);
             });
         }
         catch (Exception ex) { Context.Log.Write($"Render failed: {ex.GetType().Name}: {ex.Message}"); }
@@ -247,6 +252,7 @@ public sealed class DesktopHost : IDisposable
         Context.Hooks.Draw.Remove(drawHook);
         Context.Hooks.Present.Remove(presentHook);
         Renderer.Dispose();
+        otherRenderer?.Dispose();
         blur.Dispose();
         Raylib.CloseWindow();
     }

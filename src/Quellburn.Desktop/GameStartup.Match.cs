@@ -20,6 +20,8 @@ public static partial class GameStartup
         var (address, port) = ConnectRelay(host, options);
         NetSession.Of(ctx).Attach(new NetClientBackend(LiteNetClientTransport.Client(address, port)));
         ctx.Get<ExternalLinks>().opener = SystemOpener.Find();
+        ctx.Get<KillcamHost>().offered = true;
+        host.SceneInstead = () => Killcam.ShownWorld(ctx);
         ctx.Get<AppQuit>().quit = host.RequestStop;
         SystemOpener.SetUpSharing(ctx);
         if (options.NoInterstitials) HouseCards.Of(ctx).disabledByOption = true;

@@ -29,18 +29,20 @@ public abstract record ScriptStep
     public sealed record Texts(string Path) : ScriptStep;
     /// <summary>Wait until a round or match end shows.</summary>
     public sealed record Ended : ScriptStep;
+    /// <summary>Wait until the killer's view is on show after a death.</summary>
+    public sealed record Killcam : ScriptStep;
     public sealed record Quit : ScriptStep;
 }
 
 /// <summary>
 /// Plays a scripted session into the window's input, as a user would: steps separated by ';', each one of
 /// <c>match</c>, <c>wait SECONDS</c>, <c>key NAME</c>, <c>click X Y</c>, <c>text WORDS</c>, <c>shot FILE</c>,
-/// <c>touch ID X Y</c>, <c>move ID X Y</c>, <c>lift ID</c> (a finger by id), <c>texts FILE</c>, <c>ended</c>
-/// and <c>quit</c>. Lets tests and demonstrations drive a real window.
+/// <c>touch ID X Y</c>, <c>move ID X Y</c>, <c>lift ID</c> (a finger by id), <c>texts FILE</c>, <c>ended</c>,
+/// <c>killcam</c> and <c>quit</c>. Lets tests and demonstrations drive a real window.
 /// </summary>
 public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost host) : IDesktopBackend
 {
-    public const string Help = "match; wait S; key NAME; hold NAME; release NAME; place X Y Z YAW PITCH; click X Y; text WORDS; shot FILE; touch ID X Y; move ID X Y; lift ID; texts FILE; ended; quit";
+    public const string Help = "match; wait S; key NAME; hold NAME; release NAME; place X Y Z YAW PITCH; click X Y; text WORDS; shot FILE; touch ID X Y; move ID X Y; lift ID; texts FILE; ended; killcam; quit";
 
     int index;
     float waited;
@@ -77,6 +79,7 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
                 "shot" when rest.Length > 0 => new ScriptStep.Shot(rest),
                 "texts" when rest.Length > 0 => new ScriptStep.Texts(rest),
                 "ended" when rest.Length == 0 => new ScriptStep.Ended(),
+                "killcam" when rest.Length == 0 => new ScriptStep.Killcam(),
                 "touch" or "move" when parts.Length == 3 && Finger(parts[0]) is { } id && Number(parts[1]) is { } tx && Number(parts[2]) is { } ty
                     => new ScriptStep.Finger(id, tx, ty, verb == "touch" ? TouchPhase.Began : TouchPhase.Moved),
                 "lift" when parts.Length == 1 && Finger(parts[0]) is { } lifted => new ScriptStep.Finger(lifted, 0, 0, TouchPhase.Ended),
@@ -160,6 +163,8 @@ public sealed class InputScript(IReadOnlyList<ScriptStep> steps, DesktopHost hos
                 return true;
             case ScriptStep.Ended:
                 return ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true, IsDestroyed: false, currentGameStatus: not 0 };
+            case ScriptStep.Killcam:
+                return Quellburn.Game.Killcam.ShownWorld(ctx) is not null;
             case ScriptStep.Quit:
                 host.RequestStop();
                 return true;

@@ -102,4 +102,12 @@ public sealed class ParticleSystem : Component
     }
 
     public void Clear() => count = 0;
+
+    /// <summary>Drops the puffs in flight and bursts again, as on the first enable (for reused effects).</summary>
+    public void Restart()
+    {
+        count = 0;
+        burstDone = true;
+        if (burst > 0) Emit(burst);
+    }
 }

@@ -51,6 +51,12 @@ public sealed partial class SceneManager
 
     public bool HasScene(string name) => byName.ContainsKey(name);
 
+    /// <summary>Registers every scene of <paramref name="other"/> here too (builders run in the loading peer's context).</summary>
+    public void RegisterScenesOf(SceneManager other)
+    {
+        foreach (var (name, (build, action)) in other.byName) Register(name, build, action);
+    }
+
     public string? NameOf(int buildIndex) => byBuild.GetValueOrDefault(buildIndex);
 
     /// <summary>Loads a scene by name at the end of this frame.</summary>
@@ -308,26 +314,35 @@ public sealed partial class SceneManager
 
     public GameObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
+        if (!nameOrPath.Contains('/')) return FindByName(nameOrPath);
+        bool rooted = nameOrPath.StartsWith('/');
+        var path = nameOrPath.AsSpan().Trim('/');
+        int cut = path.IndexOf('/');
+        var first = cut < 0 ? path : path[..cut];
+        var rest = cut < 0 ? ReadOnlySpan<char>.Empty : path[(cut + 1)..];
+        if (rooted)
         {
-            bool rooted = nameOrPath.StartsWith('/');
-            var parts = nameOrPath.Trim('/').Split('/');
-            string rest = string.Join('/', parts.Skip(1));
-            foreach (var g in rooted ? roots.Where(r => r.name == parts[0]) : AllObjects().Where(o => o.name == parts[0]))
-            {
-                if (!g.activeInHierarchy || g.IsDestroyed) continue;
-                var t = rest.Length == 0 ? g.transform : g.transform.Find(rest);
-                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
-            }
+            for (int i = 0; i < roots.Count; i++)
+                if (PathFrom(roots[i], first, rest) is { } found) return found;
             return null;
         }
-        return FindByName(nameOrPath);
+        return Walk(first, rest);
+    }
+
+    // A candidate for the first name of a path, and the rest of the path below it.
+    static GameObject? PathFrom(GameObject g, ReadOnlySpan<char> first, ReadOnlySpan<char> rest)
+    {
+        if (!first.SequenceEqual(g.name) || !g.activeInHierarchy || g.IsDestroyed) return null;
+        var t = rest.IsEmpty ? g.transform : g.transform.Find(rest);
+        return t is not null && t.gameObject.activeInHierarchy ? t.gameObject : null;
     }
 
     readonly List<Transform> findStack = new();
 
-    // The walk of AllObjects without its iterator and stack: finds run while avatars are made.
-    GameObject? FindByName(string name)
+    // The walk of AllObjects without its iterator and stack: finds run every frame and while avatars are made.
+    GameObject? FindByName(string name) => Walk(name, ReadOnlySpan<char>.Empty, pathed: false);
+
+    GameObject? Walk(ReadOnlySpan<char> first, ReadOnlySpan<char> rest, bool pathed = true)
     {
         var stack = findStack;
         stack.Clear();
@@ -338,10 +353,11 @@ public sealed partial class SceneManager
             stack.RemoveAt(stack.Count - 1);
             var g = t.gameObject;
             if (g.IsDestroyed) continue;
-            if (g.name == name && g.activeInHierarchy)
+            var found = pathed ? PathFrom(g, first, rest) : first.SequenceEqual(g.name) && g.activeInHierarchy ? g : null;
+            if (found is not null)
             {
                 stack.Clear();
-                return g;
+                return found;
             }
             for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
         }

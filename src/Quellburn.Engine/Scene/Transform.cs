@@ -155,15 +155,19 @@ public sealed class Transform
     }
 
     /// <summary>Child by name, or descendant by path "a/b/c"; inactive children are found too.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>The descendant at a path of names separated by '/' (empty parts are skipped), or null.</summary>
+    public Transform? Find(ReadOnlySpan<char> path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        foreach (var range in path.Split('/'))
         {
+            var part = path[range];
             if (part.Length == 0) continue;
             Transform? next = null;
             foreach (var c in t.children)
-                if (c.gameObject.name == part && !c.gameObject.IsDestroyed) { next = c; break; }
+                if (part.SequenceEqual(c.gameObject.name) && !c.gameObject.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             t = next;
         }

@@ -116,11 +116,13 @@ public static class EffectTemplates
         return g;
     });
 
-    /// <summary>A bullet impact puff, gone after a while.</summary>
+    /// <summary>A bullet impact puff, gone after a while and then kept for the next hit (<see cref="ImpactPool"/>).</summary>
     public static Prefab Impact(string name, Color color) => new(name, () =>
     {
         var g = new GameObject(name);
-        g.AddComponent<BulletAutoDestroy>().timeOut = 5f;
+        var timer = g.AddComponent<BulletAutoDestroy>();
+        timer.timeOut = 5f;
+        timer.pooled = true;
         if (ContentDetail.Visuals)
         {
             Particles(g, "Puff", 5, new(0.2f, 0.45f), new(0.5f, 1.5f), new(0.05f, 0.1f), 2f, color, color with { a = 0 }, drag: 2f, up: 0.3f);

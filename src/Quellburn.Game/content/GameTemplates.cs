@@ -54,6 +54,7 @@ public static class GameTemplates
         g.AddComponent<TouchLayoutApplier>();
         var rc = g.AddComponent<RoomController>();
         g.AddComponent<MatchSummaryWindow>();
+        g.AddComponent<Killcam>();
         var sounds = PeerContext.Current.Get<Content.Sounds>();
         rc.cashRegisterSound = sounds.CashRegister;
         rc.buySound = sounds.BuySound;

@@ -31,6 +31,8 @@ public sealed class LightningScript : Component
     public string playerNameJoinPrefsName = "JoinPlayerName";
 
     bool enabledOnce;
+    // The camera's path is looked up every frame: it is only remade when the player's name changes.
+    string cameraPathOf = "", cameraPath = "";
 
     protected override void OnEnable()
     {
@@ -41,7 +43,10 @@ public sealed class LightningScript : Component
 
     protected override void Update()
     {
-        var cameraObject = GameObject.Find(Prefs.GetString(playerNameJoinPrefsName) + "/FirstPersonView/Camera");
+        string player = Prefs.GetString(playerNameJoinPrefsName);
+        if (cameraPath.Length == 0 || !string.Equals(player, cameraPathOf, StringComparison.Ordinal))
+            (cameraPathOf, cameraPath) = (player, player + "/FirstPersonView/Camera");
+        var cameraObject = GameObject.Find(cameraPath);
         if (cameraObject is null)
         {
             if (lightObject is not null) lightObject.enabled = false;

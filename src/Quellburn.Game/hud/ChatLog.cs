@@ -35,7 +35,14 @@ public sealed partial class ChatLog
         public string isTeamChat = "";
         /// <summary>Seconds still shown; -1 once expired.</summary>
         public float timer = LineSeconds;
+        /// <summary>Said by the server's operator: drawn apart from every player's line.</summary>
+        public bool fromServer;
     }
+
+    /// <summary>Characters of one row of a server notice; a longer notice takes several rows.</summary>
+    public const int ServerRowLength = 56;
+    /// <summary>Rows one server notice may take; the rest is cut.</summary>
+    public const int ServerRows = 4;
 
     /// <summary>Why a received line was or was not added.</summary>
     public enum Outcome { Shown, OtherTeam, Muted, Flooded, Empty }
@@ -95,6 +102,27 @@ public sealed partial class ChatLog
         return Outcome.Shown;
     }
 
+    /// <summary>
+    /// A notice from the server, broken at spaces into rows the chat can draw (the first on top). It comes
+    /// from the relay itself, so no flood window or mute applies.
+    /// </summary>
+    internal void ServerLine(string text)
+    {
+        var rows = new List<string>();
+        string rest = Clean(text, ServerRowLength * ServerRows).Trim();
+        while (rest.Length > 0 && rows.Count < ServerRows)
+        {
+            int cut = rest.Length <= ServerRowLength ? rest.Length : rest.LastIndexOf(' ', ServerRowLength);
+            if (cut <= 0) cut = Math.Min(ServerRowLength, rest.Length);
+            rows.Add(rest[..cut].Trim());
+            rest = rest[cut..].Trim();
+        }
+        for (int i = rows.Count - 1; i >= 0; i--)
+            messages.Insert(0, new Message { text = rows[i], fromServer = true, senderTeamColor = GameSettings.HUDColor, timer = LineSeconds });
+        int limit = Math.Max(0, GameSettings.chatMessagesLimit);
+        while (messages.Count > limit) messages.RemoveAt(messages.Count - 1);
+    }
+
     /// <summary>Counts the lines down; true when one expired this step (the drawn rows change).</summary>
     internal bool Age(float dt)
     {
@@ -118,7 +146,9 @@ public sealed partial class ChatLog
     private static partial Regex Markup();
 
     /// <summary>Every markup tag removed, control characters turned into spaces, cut to <see cref="MaxLineLength"/> characters.</summary>
-    public static string Clean(string? text)
+    public static string Clean(string? text) => Clean(text, MaxLineLength);
+
+    static string Clean(string? text, int maxLength)
     {
         if (string.IsNullOrEmpty(text)) return "";
         string stripped;
@@ -126,10 +156,10 @@ public sealed partial class ChatLog
         catch (RegexMatchTimeoutException) { stripped = text.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal); }
         // A half tag left over ("<b" with no end) must not open markup in the composed label.
         stripped = stripped.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal);
-        var sb = new StringBuilder(Math.Min(stripped.Length, MaxLineLength * 2));
+        var sb = new StringBuilder(Math.Min(stripped.Length, maxLength * 2));
         int count = 0;
         var e = StringInfo.GetTextElementEnumerator(stripped);
-        while (e.MoveNext() && count < MaxLineLength)
+        while (e.MoveNext() && count < maxLength)
         {
             string element = e.GetTextElement();
             sb.Append(element.Length == 1 && char.IsControl(element[0]) ? " " : element);

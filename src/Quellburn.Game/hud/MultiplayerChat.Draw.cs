@@ -6,6 +6,9 @@ public sealed partial class MultiplayerChat
 {
     const string ChatField = "ChatField";
     static readonly Color HalfWhite = new(1, 1, 1, 0.5f);
+    /// <summary>Server notices: amber, unlike any team's colour or the chat's white.</summary>
+    public static readonly Color ServerColor = new(1f, 0.78f, 0.2f, 1f);
+    public const string ServerLabel = "[Server]";
     static readonly Color EntryTint = new(1, 1, 1, 0.91f);
 
     GUISkin? fallbackSkin;
@@ -135,6 +138,17 @@ public sealed partial class MultiplayerChat
         {
             var m = lines[i];
             if (m.timer <= 0 && !open) continue;
+            float rowY = 245 + 24 * i;
+            if (m.fromServer)
+            {
+                // No player's line looks like this: no "name:" and the whole row in the server's colour.
+                string words = ServerLabel + " " + m.text;
+                GUI.color = HalfWhite;
+                GUI.Box(new Rect(0, rowY, 9 * words.Length + 32, 24), "");
+                GUI.color = Color.white;
+                GUI.Label(new Rect(15, rowY, 9 * words.Length + 20, 24), Colored(words, ServerColor), guiStyle);
+                continue;
+            }
             string name = Plain(m.senderName);
             string text = (m.isTeamChat.Length > 0 ? Colored(m.isTeamChat, GameSettings.whitetColor) + " " : "")
                 + Colored(name + ": ", m.senderTeamColor) + Colored(m.text, GameSettings.whitetColor);

@@ -10,7 +10,7 @@ namespace Quellburn.Game;
 /// Its lines live in a <see cref="ChatLog"/> that this component alone writes. Drawing is in
 /// MultiplayerChat.Draw.cs, the notices and end screens in MultiplayerChat.Notices.cs.
 /// </summary>
-public sealed partial class MultiplayerChat : Component, IRemoteCalls
+public sealed partial class MultiplayerChat : Component, IRemoteCalls, INetCallbacks
 {
     /// <summary>The chat of this match on this peer.</summary>
     public ChatLog Chat { get; } = new();
@@ -66,6 +66,12 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls
     }
 
     void IRemoteCalls.BindCalls(CallBinder calls) => calls.On(RemoteCalls.SendChatRemote, SendChatRemote);
+
+    void INetCallbacks.OnServerNotice(string text)
+    {
+        Chat.ServerLine(text);
+        GameSettings.updateChatMessages = true;
+    }
 
     protected override void Update()
     {

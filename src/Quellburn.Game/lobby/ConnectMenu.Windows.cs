@@ -72,6 +72,19 @@ public sealed partial class ConnectMenu
         if (askingQuit && currentWindow == CurrentWindow.Main) GUI.Window(1, new Rect(W / 2 - 150, H / 2 - 70, 300, 140), QuitQuestion, "");
         if (Config.Of(Context).shownAddress.Length > 0) GUI.Window(2, new Rect(W / 2 - 250, H / 2 - 70, 500, 135), AddressWindow, "");
         ShareNotice();
+        ServerNoticeBanner();
+    }
+
+    /// <summary>The server's latest notice, along the top of the lobby for <see cref="ServerNoticeSeconds"/>.</summary>
+    void ServerNoticeBanner()
+    {
+        if (serverNotice.Length == 0 || Time.realtimeSinceStartup - serverNoticeAt > ServerNoticeSeconds) return;
+        var r = new Rect(W / 2 - 300, 8, 600, 30);
+        GUI.color = new Color(0, 0, 0, 0.6f);
+        GUI.Box(r, "");
+        GUI.color = MultiplayerChat.ServerColor;
+        GUI.Label(new Rect(r.x + 10, r.y, r.width - 20, r.height), MultiplayerChat.ServerLabel + " " + serverNotice);
+        GUI.color = Color.white;
     }
 
     bool ClickButton(Rect r, string text) => ClickButton(r, new GUIContent(text), GUI.skin.button);

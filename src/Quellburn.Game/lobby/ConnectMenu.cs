@@ -234,12 +234,31 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
         }
     }
 
+    public const float ServerNoticeSeconds = 12f;
+    /// <summary>The server's latest notice and when it came (real seconds); shown along the top of the lobby for a while.</summary>
+    public string serverNotice = "";
+    public float serverNoticeAt;
+
+    void INetCallbacks.OnServerNotice(string text)
+    {
+        // Markup in the operator's words must not change how the label draws.
+        serverNotice = text.Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal);
+        serverNoticeAt = Time.realtimeSinceStartup;
+    }
+
     void INetCallbacks.OnConnectionFailed(string reason)
     {
         Log.Line("Could not connect: " + reason);
-        if (rejoining) return; // it tries again by itself until its window closes
+        string? refusedBy = NetSession.Of(Context).ClosedByServer;
+        if (rejoining && refusedBy is null) return; // it tries again by itself until its window closes
+        if (rejoining)
+        {
+            // Banned: no use trying again.
+            rejoining = false;
+            RejoinState.Of(Context).Clear();
+        }
         // The indexer reads the current language even before the table's first refresh after a change.
-        GameSettings.errorText = xml?["button47"] ?? "";
+        GameSettings.errorText = refusedBy ?? xml?["button47"] ?? "";
         StopAllCoroutines();
     }
 }

@@ -44,6 +44,12 @@ public sealed class QuickJoin : Component, INetCallbacks
     void INetCallbacks.OnConnectionFailed(string reason)
     {
         failure = reason;
+        // Refused by the server itself (banned): asking again changes nothing.
+        if (NetSession.Of(Context).ClosedByServer is { } why)
+        {
+            Log.Line($"{playerName} refused by the server: {why}");
+            return;
+        }
         if (++failedConnects >= MaxConnectAttempts)
         {
             Log.Line($"{playerName} could not connect ({reason}), giving up after {failedConnects} attempts");

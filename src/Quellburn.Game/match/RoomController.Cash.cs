@@ -157,6 +157,8 @@ public sealed partial class RoomController
 
     /// <summary>"killed by NAME [weapon]" on the victim's screen until the respawn; empty otherwise.</summary>
     public string killedByText = "";
+    /// <summary>The killer and the weapon of the last kill report naming the local player as the victim.</summary>
+    public string killerName = "", killerWeapon = "";
 
     /// <summary>
     /// A kill report naming the local player as the victim: remember who did it (the report may arrive
@@ -170,6 +172,7 @@ public sealed partial class RoomController
         string weapon = report.middleText.Trim();
         if (weapon.EndsWith("]Hd", StringComparison.Ordinal)) weapon = weapon[..^2];
         killedByText = "killed by " + killer + (weapon.Length > 0 ? " " + weapon : "");
+        (killerName, killerWeapon) = (killer, weapon);
     }
 
     static void AddReport(List<ActionReport> list, int limit, string left, string middle, string right, int leftRef, int rightRef)

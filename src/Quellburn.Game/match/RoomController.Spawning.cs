@@ -24,6 +24,7 @@ public sealed partial class RoomController
 
         if (team < 0)
         {
+            GetComponent<Killcam>()?.LocalDeath(-team);
             if (currentGameMode != GameModes.Normal)
             {
                 Transform? follow = null;
@@ -147,6 +148,8 @@ public sealed partial class RoomController
         if (HasAvatar) Network.Destroy(ourPlayer!.gameObject);
         SoundBas = 0;
         killedByText = "";
+        // The respawn never waits for the killer's view: it ends it.
+        GetComponent<Killcam>()?.End();
 
         if (currentGameMode == GameModes.Normal) ResetRound();
 

@@ -433,8 +433,10 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     // A lost connection ends the match for this peer: back to the lobby, which says why, rather than a frozen map.
     void INetCallbacks.OnDisconnected()
     {
-        // A fighter gets the chance to come back; a spectator is told at once.
-        if (NetSession.Of(Context).ConnectionLost && !KeepRejoinTicket()) GameSettings.errorText = xml?["button44"] ?? "";
+        // A fighter gets the chance to come back; a spectator is told at once. One the server put out is told why, and not sent back.
+        var session = NetSession.Of(Context);
+        if (session.ClosedByServer is { } why) GameSettings.errorText = why;
+        else if (session.ConnectionLost && !KeepRejoinTicket()) GameSettings.errorText = xml?["button44"] ?? "";
         Context.Scenes.LoadScene(1);
     }
 

@@ -16,8 +16,9 @@ public sealed class NetClientBackend : INetBackend
     {
         this.client = client;
         client.Connected += () => session?.ReportConnected();
-        client.ConnectionFailed += reason => session?.ReportConnectionFailed(reason);
-        client.Disconnected += _ => session?.ReportDisconnected();
+        client.ConnectionFailed += reason => session?.ReportConnectionFailed(reason, client.ClosedByServer);
+        client.Disconnected += _ => session?.ReportDisconnected(client.ClosedByServer);
+        client.ServerNotice += text => session?.ReportServerNotice(text);
         client.RoomListUpdated += () => session?.ReportRoomList();
         client.JoinFailed += reason => session?.ReportJoinFailed(reason);
         client.JoinedRoom += OnJoined;

@@ -187,8 +187,24 @@ public sealed class NetSession
 
     // ---- reports from the backend (main thread, in the service's order) ----
 
-    public void ReportConnected() => Broadcast(c => c.OnConnectedToService());
-    public void ReportConnectionFailed(string reason) => Broadcast(c => c.OnConnectionFailed(reason));
+    public void ReportConnected()
+    {
+        ClosedByServer = null;
+        Broadcast(c => c.OnConnectedToService());
+    }
+
+    /// <param name="closedByServer">The server's own words when it refused us (banned), else null.</param>
+    public void ReportConnectionFailed(string reason, string? closedByServer = null)
+    {
+        ClosedByServer = closedByServer;
+        Broadcast(c => c.OnConnectionFailed(reason));
+    }
+
+    /// <summary>Why the server itself ended or refused the last connection (kicked, banned), in its words; null otherwise.</summary>
+    public string? ClosedByServer { get; private set; }
+
+    /// <summary>Words from the server's operator: only the relay sends these, no player can.</summary>
+    public void ReportServerNotice(string text) => Broadcast(c => c.OnServerNotice(text));
     /// <summary>Ends the connection on purpose; the notice that follows is not a lost connection.</summary>
     public void Disconnect()
     {
@@ -204,8 +220,10 @@ public sealed class NetSession
     /// <summary>The last connection ended without this peer asking for it (relay stopped, network gone).</summary>
     public bool ConnectionLost { get; private set; }
 
-    public void ReportDisconnected()
+    /// <param name="closedByServer">The server's own words when it closed the connection (kicked, banned), else null.</param>
+    public void ReportDisconnected(string? closedByServer = null)
     {
+        ClosedByServer = closedByServer;
         ConnectionLost = !leaving;
         leaving = false;
         ClearRoom();

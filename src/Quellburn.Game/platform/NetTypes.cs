@@ -118,6 +118,8 @@ public interface INetCallbacks
     void OnConnectedToService() { }
     void OnConnectionFailed(string reason) { }
     void OnDisconnected() { }
+    /// <summary>A notice from the server's operator.</summary>
+    void OnServerNotice(string text) { }
     void OnRoomListUpdated() { }
     void OnJoinedRoom() { }
     void OnJoinRoomFailed(string reason) { }

@@ -24,6 +24,11 @@ public sealed class BotNavigation
     int nx, nz;
     float[] floor = Array.Empty<float>();
     byte[] links = Array.Empty<byte>();
+    float[] cost = Array.Empty<float>();
+    int[] came = Array.Empty<int>(), reached = Array.Empty<int>();
+    int search;
+    readonly PriorityQueue<int, float> open = new();
+    readonly List<Vector3> nodes = new();
 
     /// <summary>The grid of the current peer's loaded map, built now if it is not yet.</summary>
     public static BotNavigation Current
@@ -149,9 +154,22 @@ public sealed class BotNavigation
     {
         int start = Nearest(from), goal = Nearest(to);
         if (start < 0 || goal < 0) return null;
-        var came = new Dictionary<int, int>();
-        var cost = new Dictionary<int, float> { [start] = 0 };
-        var open = new PriorityQueue<int, float>();
+        // The search's tables live as long as the grid: bots ask for paths all match long.
+        if (cost.Length != floor.Length)
+        {
+            cost = new float[floor.Length];
+            came = new int[floor.Length];
+            reached = new int[floor.Length];
+        }
+        if (++search == int.MaxValue)
+        {
+            Array.Clear(reached);
+            search = 1;
+        }
+        cost[start] = 0;
+        reached[start] = search;
+        var open = this.open;
+        open.Clear();
         open.Enqueue(start, 0);
         var goalPoint = Point(goal);
         bool found = false;
@@ -164,14 +182,16 @@ public sealed class BotNavigation
                 if ((links[n] & (1 << s)) == 0) continue;
                 int j = Index(n / nz + StepX[s], n % nz + StepZ[s]);
                 float c = here + (s < 4 ? 1f : 1.4142f);
-                if (cost.TryGetValue(j, out var old) && old <= c) continue;
+                if (reached[j] == search && cost[j] <= c) continue;
                 cost[j] = c;
+                reached[j] = search;
                 came[j] = n;
                 open.Enqueue(j, c + Vector3.Distance(Point(j), goalPoint) / Cell);
             }
         }
         if (!found) return null;
-        var nodes = new List<Vector3>();
+        var nodes = this.nodes;
+        nodes.Clear();
         for (int n = goal; ; n = came[n])
         {
             nodes.Add(Point(n));

@@ -56,6 +56,6 @@ public sealed partial class FPSWeapon
     static void Effect(Prefab? template, in RaycastHit hit)
     {
         if (template is null) return;
-        template.Instantiate(hit.point, MathX.FromToRotation(Vector3.UnitY, hit.normal));
+        ImpactPool.Place(template, hit.point, MathX.FromToRotation(Vector3.UnitY, hit.normal));
     }
 }

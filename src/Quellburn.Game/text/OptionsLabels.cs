@@ -41,6 +41,8 @@ public static class OptionsLabels
         ["Swap"] = ["Swap", "Değiştir", "Tauschen", "Поменять", "Échanger", "Byt", "تبديل"],
         ["Swapped"] = ["Swapped: {0} is now on {1}", "Değiştirildi: {0} artık {1}", "Getauscht: {0} liegt jetzt auf {1}", "Поменяно: «{0}» теперь на {1}", "Échangé : {0} est maintenant sur {1}", "Bytt: {0} ligger nu på {1}", "تم التبديل: {0} الآن على {1}"],
         ["Reserved"] = ["{0} is kept by the game", "{0} oyun için ayrılmış", "{0} ist für das Spiel reserviert", "{0} занята игрой", "{0} est réservée au jeu", "{0} används av spelet", "{0} محجوز للعبة"],
+        ["Killcam"] = ["Killcam after a death", "Ölümden sonra öldürme kamerası", "Killcam nach dem Tod", "Повтор убийства после смерти", "Killcam après la mort", "Killcam efter döden", "كاميرا القتل بعد الموت"],
+        ["KillcamSkip"] = ["Press any key to skip", "Geçmek için bir tuşa basın", "Beliebige Taste zum Überspringen", "Нажмите любую клавишу, чтобы пропустить", "Appuyez sur une touche pour passer", "Tryck på valfri tangent för att hoppa över", "اضغط أي مفتاح للتخطي"],
         ["TouchLayout"] = ["Touch layout", "Dokunmatik düzen", "Touch-Layout", "Сенсорная раскладка", "Disposition tactile", "Pekskärmslayout", "تخطيط اللمس"],
         ["Drag"] = ["Drag a button to move it", "Taşımak için bir düğmeyi sürükleyin", "Knopf ziehen, um ihn zu verschieben", "Перетащите кнопку, чтобы сдвинуть её", "Faites glisser un bouton pour le déplacer", "Dra en knapp för att flytta den", "اسحب زرًا لتحريكه"],
         ["Stick"] = ["Movement stick", "Hareket çubuğu", "Bewegungsstick", "Джойстик движения", "Joystick de déplacement", "Rörelsespak", "عصا الحركة"],

@@ -151,6 +151,12 @@ public sealed partial class OptionsSettings
             Click();
             editingLayout = true;
         }
+        bool killcam = Killcam.Enabled(Context);
+        if (GUI.Toggle(new Rect(250, 336, 295, 26), killcam, L("Killcam")) != killcam)
+        {
+            Click();
+            Killcam.SetEnabled(Context, !killcam);
+        }
         if (changed) CommitOptions();
     }
 

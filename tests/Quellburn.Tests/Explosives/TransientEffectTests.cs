@@ -56,6 +56,48 @@ public class TransientEffectTests
         Assert.True(g.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_impact_is_hidden_at_its_time_and_the_next_hit_shows_it_again_afresh(bool visuals)
+    {
+        var ctx = Peer();
+        ctx.Get<ContentDetail>().visuals = visuals;
+        var template = WeaponEffects.Impact(WeaponEffects.Concrete);
+        GameObject first;
+        using (ctx.Enter()) first = ImpactPool.Place(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        Run(ctx, 4.9f);
+        GameObject second;
+        // A hit while the first is still showing needs an impact of its own.
+        using (ctx.Enter()) second = ImpactPool.Place(template, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.NotSame(first, second);
+        Run(ctx, 0.2f);
+        Assert.False(first.activeSelf);
+        Assert.True(second.activeSelf);
+
+        GameObject again;
+        using (ctx.Enter()) again = ImpactPool.Place(template, new Vector3(3, 0, 0), MathX.Euler(new Vector3(90, 0, 0)));
+        Assert.Same(first, again);
+        Assert.True(again.activeSelf && again.IsAlive);
+        Assert.Equal(new Vector3(3, 0, 0), again.transform.position);
+        Assert.Equal(2, ctx.Get<ImpactPool>().Built);
+        if (visuals)
+            Assert.All(again.GetComponentsInChildren<ParticleSystem>(), p => Assert.Equal(p.burst, p.particleCount));
+        // Its time counts from this hit, not from the first.
+        Run(ctx, 4.9f);
+        Assert.True(again.activeSelf);
+        Run(ctx, 0.2f);
+        Assert.False(again.activeSelf);
+
+        // Removed impacts (a new map) are never shown again: the next hit builds one.
+        GameObject.DestroyImmediate(first);
+        GameObject.DestroyImmediate(second);
+        GameObject fresh;
+        using (ctx.Enter()) fresh = ImpactPool.Place(template, Vector3.Zero, Quaternion.Identity);
+        Assert.True(fresh.IsAlive && fresh.activeSelf);
+        Assert.Equal(3, ctx.Get<ImpactPool>().Built);
+    }
+
     [Fact]
     public void Detaching_keeps_the_children_where_they_are_at_the_top_or_under_the_old_parent()
     {

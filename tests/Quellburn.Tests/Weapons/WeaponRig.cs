@@ -90,7 +90,7 @@ sealed class WeaponRig : IDisposable
     }
 
     public List<GameObject> Impacts(string kind) =>
-        Ctx.Scenes.AllObjects().Where(g => g.name == kind + "(Clone)" && g.IsAlive).ToList();
+        Ctx.Scenes.AllObjects().Where(g => g.name == kind + "(Clone)" && g.IsAlive && g.activeSelf).ToList();
 
     public void Dispose() => scope.Dispose();
 }
