@@ -30,7 +30,7 @@ public class MirroredLayoutTests
                 if (GUI.Button(new Rect(230, 250, 100, 30), "Three")) Pressed = "Three";
                 if (GUI.Button(new Rect(340, 10, 25, 25), "<")) Pressed = "Back";
                 GUI.Label(new Rect(15, 40, 150, 30), "Name");
-                Name = GUI.TextField(new Rect(15, 77, 270, 27), Name, 20);
+                Name = GUI.TextField(new Rect(15, 77, 270, 27), Name, 60);
                 Volume = GUI.HorizontalSlider(new Rect(15, 150, 200, 20), Volume, 0, 10);
                 Mute = GUI.Toggle(new Rect(15, 190, 150, 22), Mute, "Mute");
             }, "");
@@ -106,6 +106,33 @@ public class MirroredLayoutTests
         h.Click(300, 190);
         h.Type("x");
         Assert.Equal("Ada", f.Name);
+    }
+
+    [Fact]
+    public void An_Arabic_text_grows_leftwards_from_the_caret_and_a_long_name_keeps_its_caret_in_view()
+    {
+        var (h, f) = Open(LayoutDirection.RightToLeft);
+        h.Click(700, 190);
+        h.Type("سلام");
+        var caret = () => h.Output.Gui.Commands.Last(c => c.Kind == UiDrawKind.Rect && c.Rect.width == 1.5f).Rect;
+        var run = h.Output.Gui.FindText("سلام")!.Runs.Single();
+        // Read from the right, the text's end (where the next letter goes) is its left edge.
+        Assert.InRange(caret().x, run.X - 1, run.X + 1);
+        // The arrows move the caret the way they point: left is onwards (here already at the end), right goes back.
+        h.Key(KeyCode.RightArrow);
+        h.Type("ا");
+        Assert.Equal("سلاام", f.Name);
+
+        // A Latin name longer than the field shows its end at the right edge; Home brings its start into view.
+        f.Name = "";
+        h.Frame();
+        h.Type("abcdefghijklmnopqrstuvwxyzabcdefghijklmnopqrstuvwx");
+        var end = h.Output.Gui.FindText(f.Name)!.Runs.Single();
+        Assert.Equal(785 - 4, end.X + end.Width, 2);
+        h.Key(KeyCode.Home);
+        var start = h.Output.Gui.FindText(f.Name)!.Runs.Single();
+        Assert.InRange(start.X, 515 + 4 - 0.01f, 515 + 4 + 0.01f);
+        Assert.InRange(caret().x, 515 + 4 - 1, 515 + 4 + 1);
     }
 
     [Fact]

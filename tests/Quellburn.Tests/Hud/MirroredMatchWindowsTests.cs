@@ -59,6 +59,23 @@ public class MirroredMatchWindowsTests
     }
 
     [Theory]
+    [InlineData(0, 2)]
+    [InlineData(6, 1)] // the first team's picture is read first, on the right
+    public void The_team_choice_is_mirrored_in_Arabic_and_a_press_picks_the_team_drawn_there(int language, int team)
+    {
+        var rig = new MatchRig(GameModes.Tdm);
+        var a = rig.Join("Alpha");
+        var rc = Rc(a)!;
+        rc.xml!.currentLanguage = language;
+        rig.Run(0.2);
+        var window = Drawn(a).Last(c => c.Source == "window" && c.Rect.width == 710).Rect;
+        // The right half of the window, x 360..710 of it.
+        ClickAt(rig, a, new Vector2(window.x + 535, window.y + 120));
+        Assert.True(rig.RunUntil(() => rc.ourTeam != 0, 2));
+        Assert.Equal(team, rc.ourTeam);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(6)]
     public void The_chat_entry_reads_from_the_right_in_Arabic_and_stays_by_the_chat_lines(int language)
