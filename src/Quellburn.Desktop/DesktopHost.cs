@@ -20,7 +20,7 @@ public sealed class DesktopHost : IDisposable
     readonly Action drawHook;
     readonly Action presentHook;
     bool drawing;
-    int lastTargetFps = -1;
+    readonly WindowChoices windowChoices;
     bool screenshotFailed;
 
     DesktopHost(PeerContext ctx, DesktopOptions options, bool unlocked)
@@ -28,6 +28,8 @@ public sealed class DesktopHost : IDisposable
         Context = ctx;
         this.options = options;
         Unlocked = unlocked;
+        // The window opens with vertical sync unless unlocked.
+        windowChoices = new WindowChoices(new RaylibWindowSettings(), unlocked, vSyncAtOpen: !unlocked);
         Renderer = new SceneRenderer();
         drawHook = Draw;
         presentHook = Present;
@@ -134,48 +136,8 @@ public sealed class DesktopHost : IDisposable
         screen.height = h;
         screen.fullScreen = Raylib.IsWindowFullscreen();
         Context.Get<DisplayState>().Update(w, h, screen.RequestedResolution);
-        ApplyWindowChoices(screen);
-        int target = Unlocked ? 0 : Math.Max(0, screen.userFrameCap ?? screen.targetFrameRate);
-        if (target != lastTargetFps)
-        {
-            Raylib.SetTargetFPS(target);
-            lastTargetFps = target;
-        }
-    }
-
-    WindowMode appliedMode;
-    (int, int)? appliedSize;
-    bool appliedVSync = true;
-
-    // The player's window choices, applied the frame after they change.
-    void ApplyWindowChoices(ScreenState screen)
-    {
-        if (Unlocked) return;
-        if (screen.windowMode != appliedMode)
-        {
-            if (appliedMode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
-            else if (appliedMode == WindowMode.Fullscreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
-            if (screen.windowMode == WindowMode.Borderless) Raylib.ToggleBorderlessWindowed();
-            else if (screen.windowMode == WindowMode.Fullscreen)
-            {
-                int monitor = Raylib.GetCurrentMonitor();
-                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                Raylib.ToggleFullscreen();
-            }
-            appliedMode = screen.windowMode;
-            appliedSize = null;
-        }
-        if (screen.windowMode == WindowMode.Windowed && screen.windowSize is { } size && size != appliedSize)
-        {
-            Raylib.SetWindowSize(size.Width, size.Height);
-            appliedSize = size;
-        }
-        if (screen.vSync != appliedVSync)
-        {
-            if (screen.vSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            appliedVSync = screen.vSync;
-        }
+        // The player's window choices, applied the frame after they change.
+        windowChoices.Apply(screen);
     }
 
     void Draw()
