@@ -18,13 +18,15 @@ public sealed class RelayLoops : IDisposable
     readonly UdpRelayHost[] hosts;
     readonly IDisposable?[] companions;
     readonly RelayEndpoint?[] endpoints;
+    readonly IRoomDirectory?[] directories;
     bool disposed;
 
-    RelayLoops(UdpRelayHost[] hosts, IDisposable?[] companions, RelayEndpoint?[] endpoints, InProcessFleet? fleet)
+    RelayLoops(UdpRelayHost[] hosts, IDisposable?[] companions, RelayEndpoint?[] endpoints, IRoomDirectory?[] directories, InProcessFleet? fleet)
     {
         this.hosts = hosts;
         this.companions = companions;
         this.endpoints = endpoints;
+        this.directories = directories;
         Fleet = fleet;
     }
 
@@ -42,6 +44,8 @@ public sealed class RelayLoops : IDisposable
     public IReadOnlyList<IDisposable?> Attached => companions;
     /// <summary>Each loop as the fleet knows it, by loop; null entries for a single loop without a directory.</summary>
     public IReadOnlyList<RelayEndpoint?> Endpoints => endpoints;
+    /// <summary>Each loop's entry in the directory (safe to ask from any thread), by loop; null entries without a directory.</summary>
+    public IReadOnlyList<IRoomDirectory?> Directories => directories;
     /// <summary>The fleet the loops make among themselves when no directory was given; null otherwise.</summary>
     public InProcessFleet? Fleet { get; }
     public int Count => hosts.Length;
@@ -84,6 +88,7 @@ public sealed class RelayLoops : IDisposable
         var hosts = new UdpRelayHost[count];
         var companions = new IDisposable?[count];
         var endpoints = new RelayEndpoint?[count];
+        var directories = new IRoomDirectory?[count];
         for (int i = 0; i < count; i++)
         {
             int loop = i;
@@ -97,7 +102,7 @@ public sealed class RelayLoops : IDisposable
                     {
                         var self = RelayEndpoint.Of(host, bound, own.Region);
                         endpoints[loop] = self;
-                        own.Directory = directoryFor?.Invoke(self) ?? fleet!.Join(self);
+                        own.Directory = directories[loop] = directoryFor?.Invoke(self) ?? fleet!.Join(self);
                         own.Tickets = tickets!.Copy();
                     }
                     companions[loop] = attach?.Invoke(loop, own);
@@ -106,17 +111,17 @@ public sealed class RelayLoops : IDisposable
             }
             catch
             {
-                new RelayLoops(hosts[..i], companions[..(i + 1)], endpoints, fleet).Dispose();
+                new RelayLoops(hosts[..i], companions[..(i + 1)], endpoints, directories, fleet).Dispose();
                 throw;
             }
             if (started is null)
             {
-                new RelayLoops(hosts[..i], companions[..i], endpoints, fleet).Dispose();
+                new RelayLoops(hosts[..i], companions[..i], endpoints, directories, fleet).Dispose();
                 return null;
             }
             hosts[i] = started;
         }
-        return new RelayLoops(hosts, companions, endpoints, fleet);
+        return new RelayLoops(hosts, companions, endpoints, directories, fleet);
     }
 
     /// <summary>

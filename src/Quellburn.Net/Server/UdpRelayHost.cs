@@ -18,6 +18,7 @@ public sealed class UdpRelayHost : IDisposable
     LibraryLog? libraryLog;
     volatile bool stopping;
     int players, rooms, disposed;
+    long updates;
 
     UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options, string threadName)
     {
@@ -37,6 +38,8 @@ public sealed class UdpRelayHost : IDisposable
     public int Players => Volatile.Read(ref players);
     /// <summary>Open rooms as of the loop's last update; safe to read from any thread.</summary>
     public int Rooms => Volatile.Read(ref rooms);
+    /// <summary>Updates the loop has run (the first also tells the relay's directory it is there); safe to read from any thread.</summary>
+    public long Updates => Interlocked.Read(ref updates);
 
     /// <summary>
     /// Seconds the shared clock reads when the relay starts. Games treat reference times below 1 s as
@@ -81,6 +84,7 @@ public sealed class UdpRelayHost : IDisposable
             busy.Stop();
             Volatile.Write(ref players, Server.ConnectionCount);
             Volatile.Write(ref rooms, Server.RoomCount);
+            Interlocked.Increment(ref updates);
             if (clock.Elapsed.TotalSeconds >= nextMemoryCheck)
             {
                 nextMemoryCheck = clock.Elapsed.TotalSeconds + 1;

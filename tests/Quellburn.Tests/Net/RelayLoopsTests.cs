@@ -58,15 +58,18 @@ public sealed class RelayLoopsTests : IDisposable
     /// <summary>The loop hosting a room, by the loops' own directory.</summary>
     static int LoopOf(RelayLoops relay, string room)
     {
-        var host = relay.Fleet!.Book.FindHost("v1", room, DateTimeOffset.UtcNow);
+        var host = relay.Directories[0]!.FindHostAsync("v1", room).Result;
         return host is null ? -1 : relay.Ports.ToList().IndexOf(host.Port);
     }
+
+    /// <summary>Every loop has run, and so told the directory it is there.</summary>
+    bool AllLoopsUp(RelayLoops relay) => PumpUntil(() => relay.Hosts.All(h => h.Updates > 0));
 
     [Fact]
     public void Rooms_asked_of_one_loop_spread_over_all_loops_and_every_player_of_a_room_ends_on_its_loop()
     {
         var relay = Start(3);
-        Assert.True(PumpUntil(() => relay.Fleet!.Book.RelayCount == 3), "the loops did not all join their directory");
+        Assert.True(AllLoopsUp(relay), "the loops did not all start");
         Assert.Equal(3, relay.Ports.Distinct().Count());
         var creators = new[] { "a", "b", "c" }.Select(room => Join(relay.Ports[0], $"{room}0", room)).ToArray();
         Assert.True(PumpUntil(() => relay.Hosts.All(h => h.Rooms == 1)), "the rooms did not go one to each loop: " + string.Join(",", relay.Hosts.Select(h => h.Rooms)));
@@ -174,6 +177,7 @@ public sealed class RelayLoopsTests : IDisposable
         var stats = new RefereeStats();
         var relay = loops = GameRelayOptions.StartLoops(2, 0, IPAddress.Loopback, new RelayServerOptions { ExemptLoopback = true }, stats)
             ?? throw new InvalidOperationException("no ports");
+        Assert.True(AllLoopsUp(relay), "the loops did not both start");
         Assert.Equal(2, relay.Attached.OfType<RefereeHost>().Distinct().Count());
         Assert.All(relay.Attached.OfType<RefereeHost>(), h => Assert.Same(stats, h.Stats));
 
