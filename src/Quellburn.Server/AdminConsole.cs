@@ -181,16 +181,7 @@ public sealed class AdminConsole
     static string Who(IEnumerable<ConnectedPlayer> players) => string.Join(", ", players.Select(p => $"'{p.Name}' ({p.Address}{(p.Room is null ? "" : $", room '{p.Room}'")})"));
 
     /// <summary>Runs <paramref name="f"/> on each loop's own thread; the answers in loop order.</summary>
-    Task<T[]> OnEvery<T>(Func<RelayServer, T> f) => Task.WhenAll(loops.Select(r =>
-    {
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        r.Post(() =>
-        {
-            try { answer.SetResult(f(r)); }
-            catch (Exception e) { answer.SetException(e); }
-        });
-        return answer.Task;
-    }));
+    Task<T[]> OnEvery<T>(Func<RelayServer, T> f) => Task.WhenAll(loops.Select(r => r.Ask(f)));
 
     /// <summary>Words, where "double quotes" keep spaces in one word.</summary>
     static List<string> Split(string line, out string? error)

@@ -11,6 +11,7 @@ namespace Quellburn.Server;
 public sealed class DedicatedServer : IDisposable
 {
     readonly ILogger log;
+    readonly System.Diagnostics.Stopwatch up = System.Diagnostics.Stopwatch.StartNew();
     RelayLoops? loops;
     bool disposed;
 
@@ -24,6 +25,8 @@ public sealed class DedicatedServer : IDisposable
     /// <summary>The relay loops of this process, loop 0 (the configured port) first.</summary>
     public IReadOnlyList<UdpRelayHost> Hosts => loops?.Hosts ?? [];
     public RelayLoops? Loops => loops;
+    /// <summary>The HTTP endpoint of the figures; null unless configured.</summary>
+    public MetricsEndpoint? Metrics { get; private set; }
     /// <summary>The hit claims of the referees of every loop; null without referees.</summary>
     public RefereeStats? RefereeStats { get; private set; }
 
@@ -56,7 +59,31 @@ public sealed class DedicatedServer : IDisposable
         var ports = server.loops.Ports;
         string where = ports.Count == 1 ? $"{config.Bind}:{ports[0]}" : $"{config.Bind}:{ports[0]} ({ports.Count} relay loops on ports {string.Join(", ", ports)})";
         log.Info($"Quellburn relay listening on {where}{(server.RefereeStats is null ? " without referees" : " with a referee in every room")}");
+        if (config.Metrics.Port is int metricsPort)
+        {
+            var metricsLog = loggers.CreateLogger("Quellburn.Metrics");
+            server.Metrics = MetricsEndpoint.TryStart(System.Net.IPAddress.Parse(config.Metrics.Bind), metricsPort, server.ScrapeAsync, metricsLog.Error);
+            if (server.Metrics is null)
+            {
+                log.Error($"cannot serve metrics on {config.Metrics.Bind}:{metricsPort} (port in use?)");
+                server.Dispose();
+                return null;
+            }
+            if (!System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(config.Metrics.Bind)))
+                log.Line(LogLevel.Warning, $"metrics served on {config.Metrics.Bind}, reachable from other machines: keep the port behind a firewall");
+            log.Info($"metrics on http://{config.Metrics.Bind}:{server.Metrics.Port}/metrics");
+        }
         return server;
+    }
+
+    /// <summary>
+    /// The metrics page: each loop copies its figures on its own thread (a few microseconds of its time), then
+    /// the page is written here, off the loops.
+    /// </summary>
+    public async Task<string> ScrapeAsync(CancellationToken token)
+    {
+        var snapshots = await Task.WhenAll(Hosts.Select(h => h.Server.Ask(r => r.Snapshot(), token)));
+        return MetricsText.Render(snapshots, RefereeStats, up.Elapsed.TotalSeconds);
     }
 
     /// <summary>The relay's lines carry no level: those a client causes by misbehaving are warnings, faults errors.</summary>
@@ -70,6 +97,7 @@ public sealed class DedicatedServer : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        Metrics?.Dispose();
         if (loops is null) return;
         loops.Dispose();
         var s = loops.Stats();

@@ -220,6 +220,8 @@ public sealed partial class MultiplayerChat
     void DrawNameTags(float w, float h)
     {
         tagStyle ??= new GUIStyle { fontSize = 13, alignment = TextAnchor.MiddleCenter, richText = false };
+        // Tags sit where this peer's camera sees the players: not on the killer's view of the past.
+        if (Killcam.ShownWorld(Context) is not null) return;
         foreach (var tag in Context.Scenes.All<NameTag>())
         {
             if (!tag.isActiveAndEnabled || tag.text.Length == 0 || tag.transform.parent?.gameObject.GetComponent<NameTag>() is not null) continue;

@@ -118,16 +118,18 @@ public sealed class Killcam : Component
         bannerStyle ??= new GUIStyle(GUI.skin.label) { fontSize = 30, alignment = TextAnchor.MiddleCenter, richText = false, wordWrap = false };
         lineStyle ??= new GUIStyle(GUI.skin.label) { fontSize = 18, alignment = TextAnchor.MiddleCenter, richText = false, wordWrap = false, clipping = true };
         var old = GUI.color;
+        // Low in the picture, clear of the radar, the scores and the feeds at the top.
+        var band = new Rect(w / 2 - 280, h - 175, 560, 86);
         GUI.color = new Color(0, 0, 0, 0.55f);
-        GUI.DrawTexture(new Rect(0, 52, w, 86), white.Value);
+        GUI.DrawTexture(band, white.Value);
         GUI.color = GameSettings.customRedColor;
-        GUI.Label(new Rect(0, 56, w, 40), "KILLCAM", bannerStyle);
+        GUI.Label(new Rect(band.x, band.y + 4, band.width, 40), "KILLCAM", bannerStyle);
         GUI.color = Color.white;
         string weapon = KillWeapon();
-        GUI.Label(new Rect(w / 2 - 300, 96, 600, 24), weapon.Length > 0 ? KillerName + "  " + weapon : KillerName, lineStyle);
+        GUI.Label(new Rect(band.x + 10, band.y + 44, band.width - 20, 24), weapon.Length > 0 ? KillerName + "  " + weapon : KillerName, lineStyle);
         GUI.color = new Color(1, 1, 1, 0.8f);
         int language = GetComponent<xmlReader>()?.currentLanguage ?? 0;
-        GUI.Label(new Rect(w / 2 - 300, 118, 600, 20), OptionsLabels.Get("KillcamSkip", language), lineStyle);
+        GUI.Label(new Rect(band.x + 10, band.y + 66, band.width - 20, 20), OptionsLabels.Get("KillcamSkip", language), lineStyle);
         // The killer's aim point.
         GUI.color = Color.white;
         GUI.DrawTexture(new Rect(w / 2 - 1, h / 2 - 8, 2, 16), white.Value);

@@ -59,6 +59,8 @@ public sealed partial class RelayServer : IServerTransportListener
     public void Update(double now)
     {
         Now = now;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long messagesBefore = Stats.MessagesIn;
         try
         {
             RunPosted();
@@ -75,6 +77,7 @@ public sealed partial class RelayServer : IServerTransportListener
             }
             CloseDue();
             transport.Flush();
+            if (Stats.MessagesIn != messagesBefore) CountForward(started);
         }
         catch (Exception e)
         {

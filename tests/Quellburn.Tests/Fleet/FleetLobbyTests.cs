@@ -3,13 +3,18 @@ using Quellburn.Net.Server;
 
 namespace Quellburn.Tests.Fleet;
 
-/// <summary>Relays sharing one directory: one lobby, redirects to the hosting relay, unique names, placement, failure.</summary>
-public class FleetLobbyTests
+/// <summary>
+/// Relays sharing one directory: one lobby, redirects to the hosting relay, unique names, placement, failure.
+/// Run against each kind of directory.
+/// </summary>
+public abstract class FleetLobbyTests
 {
+    protected abstract FleetRig Rig(int relays, string[]? regions = null);
+
     [Fact]
     public void Every_relay_lists_the_rooms_and_players_of_the_whole_fleet_and_finds_them_by_name()
     {
-        var rig = new FleetRig(2);
+        var rig = Rig(2);
         rig.Join(0, " Ann ", "Alpha");
         rig.Join(1, " Bob ", "Bravo");
         var onFirst = rig.Connect(0, " Cid ");
@@ -30,7 +35,7 @@ public class FleetLobbyTests
     [Fact]
     public void A_join_of_a_room_on_another_relay_follows_the_redirect_and_ends_in_that_room()
     {
-        var rig = new FleetRig(3);
+        var rig = Rig(3);
         var host = rig.Join(2, " Ann ", "Charlie");
         rig.Run(1.5);
         var guest = rig.Connect(0, " Bob ");
@@ -45,7 +50,7 @@ public class FleetLobbyTests
         // The player sees a join, nothing of the relay change but the loading notice.
         Assert.Equal(["redirect Charlie", "joined"], seen);
         Assert.Equal(1, guest.Redirects);
-        Assert.Equal(2, rig.Relays[2].Server.PlayersInRoom("v2.7.7", "Charlie"));
+        Assert.Equal(2, rig.Relays[2].Server.PlayersInRoom(rig.Version, "Charlie"));
         Assert.Equal([" Ann ", " Bob "], guest.CurrentRoom!.Players.Values.Select(p => p.NickName).Order());
         Assert.True(rig.RunUntil(() => host.CurrentRoom!.Players.Count == 2, 1));
         Assert.Equal(1, rig.Relays[0].Server.Stats.Redirects);
@@ -61,22 +66,22 @@ public class FleetLobbyTests
     [Fact]
     public void Room_names_stay_unique_when_two_relays_are_asked_for_the_same_new_name_at_once()
     {
-        var rig = new FleetRig(3);
+        var rig = Rig(3);
         rig.Run(1.5);
         var a = rig.Connect(0, " Ann ");
         var b = rig.Connect(1, " Bob ");
         var c = rig.Connect(2, " Cid ");
         foreach (var x in new[] { a, b, c }) Assert.True(x.JoinOrCreateRoom("Delta", FleetRig.Options()));
         Assert.True(rig.RunUntil(() => a.InRoom && b.InRoom && c.InRoom, 5));
-        var host = Assert.Single(rig.Relays, r => r.Server.PlayersInRoom("v2.7.7", "Delta") >= 0);
-        Assert.Equal(3, host.Server.PlayersInRoom("v2.7.7", "Delta"));
+        var host = Assert.Single(rig.Relays, r => r.Server.PlayersInRoom(rig.Version, "Delta") >= 0);
+        Assert.Equal(3, host.Server.PlayersInRoom(rig.Version, "Delta"));
         Assert.All(new[] { a, b, c }, x => Assert.Equal(3, x.CurrentRoom!.Players.Count));
     }
 
     [Fact]
     public void A_new_room_goes_to_the_least_loaded_relay_of_the_players_region()
     {
-        var rig = new FleetRig(4, regions: ["eu", "eu", "eu", "us"]);
+        var rig = Rig(4, ["eu", "eu", "eu", "us"]);
         // Relay 1 carries three players, relay 2 one, relay 3 none; relay 4 serves another region.
         for (int i = 0; i < 3; i++) rig.Join(0, $" a{i} ", "Busy");
         rig.Join(1, " b ", "Quiet");
@@ -99,7 +104,7 @@ public class FleetLobbyTests
     [Fact]
     public void A_relay_that_dies_leaves_every_list_within_ten_seconds_and_its_players_are_told()
     {
-        var rig = new FleetRig(3);
+        var rig = Rig(3);
         var doomed = rig.Join(2, " Ann ", "Hotel");
         rig.Join(1, " Bob ", "India");
         var watcher = rig.Connect(0, " Cid ");
@@ -125,7 +130,7 @@ public class FleetLobbyTests
     [Fact]
     public void A_relay_that_restarts_under_the_same_address_rejoins_the_fleet_by_itself()
     {
-        var rig = new FleetRig(2);
+        var rig = Rig(2);
         rig.Join(1, " Ann ", "Juliet");
         var watcher = rig.Connect(0, " Bob ");
         Assert.True(rig.RunUntil(() => watcher.RoomList.Count == 1, 3));
@@ -136,4 +141,9 @@ public class FleetLobbyTests
         Assert.True(rig.RunUntil(() => watcher.RoomList.Count == 1 && watcher.RoomList[0].Name == "Kilo", 3));
         Assert.True(host.InRoom);
     }
+}
+
+public class InProcessFleetTests : FleetLobbyTests
+{
+    protected override FleetRig Rig(int relays, string[]? regions = null) => new(relays, regions: regions);
 }

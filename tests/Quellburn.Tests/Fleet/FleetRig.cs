@@ -8,7 +8,7 @@ namespace Quellburn.Tests.Fleet;
 /// Several relays, each on a network of its own, sharing one directory and one simulated clock; clients follow
 /// redirects to whichever relay hosts their room. The directory is given by the test (in-process by default).
 /// </summary>
-sealed class FleetRig
+public sealed class FleetRig
 {
     public sealed class Relay(int index, RelayEndpoint endpoint, InMemoryNetwork network, RelayServer server, IRoomDirectory directory)
     {
@@ -21,7 +21,12 @@ sealed class FleetRig
     }
 
     public static readonly byte[] Key = "a fleet key only these tests use, long enough"u8.ToArray();
-    public static readonly DateTimeOffset Epoch = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public readonly DateTimeOffset Epoch;
+    /// <summary>Game version of the rig's clients: rigs sharing one directory see only their own rooms.</summary>
+    public readonly string Version;
+    /// <summary>Each relay's heartbeat to a directory outside the relay, once a simulated second (null: none needed).</summary>
+    public Func<Relay, Task>? Heartbeat;
+    double nextBeat;
 
     public readonly List<Relay> Relays = new();
     public readonly List<NetClient> Clients = new();
@@ -31,18 +36,26 @@ sealed class FleetRig
     public DateTimeOffset Wall => Epoch + TimeSpan.FromSeconds(Now);
     public readonly InProcessFleet Fleet;
 
-    public FleetRig(int relays, Func<RelayEndpoint, IRoomDirectory>? directory = null, string[]? regions = null)
+    readonly string hostPrefix;
+    readonly Func<int, RelayEndpoint, IRoomDirectory>? directory;
+
+    public FleetRig(int relays, Func<RelayEndpoint, IRoomDirectory>? directory = null, string[]? regions = null,
+        Func<int, RelayEndpoint, IRoomDirectory>? directoryOf = null, DateTimeOffset? epoch = null, string version = "v2.7.7", string hostPrefix = "10.9.0.")
     {
+        Epoch = epoch ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        Version = version;
+        this.hostPrefix = hostPrefix;
+        this.directory = directoryOf ?? (directory is null ? null : (_, e) => directory(e));
         Fleet = new InProcessFleet(() => Wall);
-        for (int i = 0; i < relays; i++) AddRelay(regions?[i] ?? "eu", directory);
+        for (int i = 0; i < relays; i++) AddRelay(regions?[i] ?? "eu");
     }
 
-    public Relay AddRelay(string region = "eu", Func<RelayEndpoint, IRoomDirectory>? directory = null)
+    public Relay AddRelay(string region = "eu")
     {
         int i = Relays.Count;
-        var endpoint = RelayEndpoint.Of($"10.9.0.{i + 1}", 27015 + i, region);
+        var endpoint = RelayEndpoint.Of($"{hostPrefix}{i + 1}", 27015 + i, region);
         var network = new InMemoryNetwork(seed: 11 + i) { Now = Now };
-        var dir = directory?.Invoke(endpoint) ?? Fleet.Join(endpoint);
+        var dir = directory?.Invoke(i, endpoint) ?? Fleet.Join(endpoint);
         var options = new RelayServerOptions
         {
             Region = region,
@@ -76,7 +89,7 @@ sealed class FleetRig
     public NetClient Connect(int relay, string name)
     {
         var c = NewClient(relay);
-        c.Connect("v2.7.7", name);
+        c.Connect(Version, name);
         Assert.True(RunUntil(() => c.IsConnected), $"{name} did not connect to relay {relay + 1}");
         return c;
     }
@@ -97,7 +110,7 @@ sealed class FleetRig
     };
 
     /// <summary>The relay hosting a room, or null.</summary>
-    public Relay? HostOf(string room) => Relays.SingleOrDefault(r => r.Running && r.Server.PlayersInRoom("v2.7.7", room) >= 0);
+    public Relay? HostOf(string room) => Relays.SingleOrDefault(r => r.Running && r.Server.PlayersInRoom(Version, room) >= 0);
 
     /// <summary>The relay machine goes away: no more updates, heartbeats or packets; its clients lose the link.</summary>
     public void Kill(Relay r)
@@ -115,6 +128,11 @@ sealed class FleetRig
             if (r.Running) r.Server.Update(UdpRelayHost.ClockEpoch + Now);
         }
         foreach (var c in Clients.ToArray()) c.Update();
+        if (Heartbeat is not null && Now >= nextBeat)
+        {
+            nextBeat = Now + 1;
+            Task.WaitAll(Relays.Where(r => r.Running).Select(Heartbeat).ToArray());
+        }
     }
 
     public void Run(double seconds)

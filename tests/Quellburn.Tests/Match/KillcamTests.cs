@@ -108,6 +108,13 @@ public class KillcamTests
         Assert.Null(Killcam.ShownWorld(f.Bob));
         Assert.Equal((1, 1), (f.Cam.Shown, f.Cam.Skipped));
 
+        // A death of one's own making, or by nobody in the room, has no killer's view to show.
+        foreach (int killer in new[] { MatchRig.Me(f.Bob).ID, 0, 77 })
+        {
+            MatchRig.In(f.Bob, () => f.Cam.LocalDeath(killer));
+            Assert.Null(f.Cam.World);
+        }
+
         var off = new Fight(killcamOn: false);
         off.WalkAndKill(seconds: 1);
         off.Rig.Run(1);

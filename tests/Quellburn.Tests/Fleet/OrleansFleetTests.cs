@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using Quellburn.Fleet;
+using Quellburn.Net.Server;
+
+namespace Quellburn.Tests.Fleet;
+
+/// <summary>
+/// Three silos of the directory in this process (localhost clustering on ports of their own), the directory
+/// grain on the rigs' simulated clock. Each rig keeps to its own game version and region, so rigs do not see
+/// each other's rooms in the one directory.
+/// </summary>
+public sealed class OrleansCluster : IAsyncLifetime
+{
+    public readonly List<FleetNode> Nodes = new();
+    /// <summary>The wall clock of the rig running now; rigs follow each other on it, always forward.</summary>
+    public volatile Func<DateTimeOffset> Wall = () => DateTimeOffset.UnixEpoch;
+    int rigs;
+
+    public int NextRig() => Interlocked.Increment(ref rigs);
+
+    public async Task InitializeAsync()
+    {
+        var clock = new FleetClock(() => Wall());
+        var ports = FreePorts(6);
+        for (int i = 0; i < 3; i++)
+        {
+            var settings = new FleetSettings { SiloPort = ports[2 * i], GatewayPort = ports[2 * i + 1], PrimarySiloPort = ports[0], ClusterId = "tests" };
+            Nodes.Add(FleetNode.Start(settings, clock: clock, autoSync: false));
+            Assert.True(await Nodes[i].WaitUntilInClusterAsync(TimeSpan.FromSeconds(60)), $"silo {i} did not join");
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var n in Enumerable.Reverse(Nodes)) await n.DisposeAsync();
+    }
+
+    static int[] FreePorts(int n)
+    {
+        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        foreach (var l in listeners) l.Start();
+        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        foreach (var l in listeners) l.Stop();
+        return ports;
+    }
+}
+
+public class OrleansFleetTests(OrleansCluster cluster) : FleetLobbyTests, IClassFixture<OrleansCluster>
+{
+    /// <summary>The relay waits for each answer of the grain here, so the simulated clock does not outrun the real one.</summary>
+    sealed class Awaited(OrleansFleetMember inner) : IRoomDirectory
+    {
+        public readonly OrleansFleetMember Inner = inner;
+        public RelayEndpoint Self => Inner.Self;
+        public FleetView View => Inner.View;
+        public void PublishRelay(RelayLoad load, IReadOnlyDictionary<string, int> playersByVersion) => Inner.PublishRelay(load, playersByVersion);
+        public void PublishRoom(ListedRoom room) => Inner.PublishRoom(room);
+        public void UnpublishRoom(string version, string name) => Inner.UnpublishRoom(version, name);
+        public Task<bool> ReserveNameAsync(string version, string name, string relayId) => Inner.ReserveNameAsync(version, name, relayId);
+        public Task<RelayEndpoint?> FindHostAsync(string version, string name) => Inner.FindHostAsync(version, name);
+        public Task<RelayEndpoint?> LeastLoadedAsync(string region) => Inner.LeastLoadedAsync(region);
+        public Task<RoomPlacement> PlaceAsync(string version, string name) => Task.FromResult(Inner.PlaceAsync(version, name).GetAwaiter().GetResult());
+    }
+
+    protected override FleetRig Rig(int relays, string[]? regions = null)
+    {
+        int n = cluster.NextRig();
+        var rig = new FleetRig(relays,
+            regions: (regions ?? Enumerable.Repeat("eu", relays).ToArray()).Select(r => $"{r}-{n}").ToArray(),
+            directoryOf: (i, e) => new Awaited(cluster.Nodes[i % cluster.Nodes.Count].Join(e)),
+            epoch: new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero).AddDays(n),
+            version: $"t{n}",
+            hostPrefix: $"10.{n}.0.");
+        cluster.Wall = () => rig.Wall;
+        rig.Heartbeat = r => ((Awaited)r.Directory).Inner.SyncAsync();
+        return rig;
+    }
+}
