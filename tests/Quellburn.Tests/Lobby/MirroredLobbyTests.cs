@@ -78,6 +78,45 @@ public class MirroredLobbyTests
     }
 
     [Fact]
+    public void In_Arabic_a_room_row_its_star_and_the_join_button_answer_where_they_are_drawn()
+    {
+        var rig = new LobbyRig();
+        foreach (var host in new[] { "Alice", "Bob" })
+        {
+            var ctx = rig.Start(host, seed: host.Length, prepare: c => StoredProfile(c, host));
+            In(ctx, () => Menu(ctx)!.JoinCreateRoom("Room" + host, "Kiln", 10, GameModes.Tdm, "CLOSE", 600f, -1));
+            Assert.True(rig.Sim.RunUntil(() => ctx.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10));
+        }
+        var guest = rig.Start("Carol", seed: 9, prepare: c =>
+        {
+            StoredProfile(c, "Carol");
+            c.Prefs.SetInt("SelectedLanguages", 6);
+        });
+        rig.Sim.Step();
+        var menu = Menu(guest)!;
+        var xml = menu.xml!;
+        rig.ClickText(guest, xml.button1);
+        rig.ClickText(guest, xml.button7);
+        Assert.True(rig.Sim.RunUntil(() => !menu.refreshingRooms, 5));
+        rig.Sim.Step();
+
+        // Names are right-aligned in the name column, which is now the rightmost one; the star sits right of them.
+        var bob = CentreOf(guest, "RoomBob");
+        var stars = guest.Get<UiOutput>().Gui.Commands.Where(c => c.Kind == UiDrawKind.Text && c.Text == "+").ToList();
+        var bobStar = stars.Single(c => MathF.Abs(c.Rect.center.Y - bob.Y) < 14);
+        Assert.True(bobStar.Rect.x > bob.X, "the star is not on the reading side of the name");
+        rig.Click(guest, bobStar.Rect.center);
+        Assert.True(menu.browser.IsFavourite("RoomBob"));
+
+        var alice = CentreOf(guest, "RoomAlice");
+        rig.Click(guest, alice);
+        Assert.Equal("RoomAlice", menu.shownRooms[menu.selectedRoom].name);
+        rig.ClickText(guest, xml.button14);
+        Assert.True(rig.Sim.RunUntil(() => guest.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true }, 10), "the guest never got in");
+        Assert.Equal("RoomAlice", NetSession.Of(guest).Room?.name);
+    }
+
+    [Fact]
     public void In_Arabic_the_profile_name_label_and_field_hug_the_right_and_typing_goes_into_the_field()
     {
         var (rig, ctx, xml) = Lobby(6);
