@@ -194,7 +194,11 @@ public sealed class AudioSource : Component
     {
         if (voices.Count == 0) return;
         double now = Now;
-        voices.RemoveAll(v => v.Ended(now, pitchField));
+        // By hand, not RemoveAll: its closure would be made at every look at the source.
+        int kept = 0;
+        for (int i = 0; i < voices.Count; i++)
+            if (!voices[i].Ended(now, pitchField)) voices[kept++] = voices[i];
+        voices.RemoveRange(kept, voices.Count - kept);
         if (main is not null && !voices.Contains(main)) main = null;
     }
 

@@ -34,7 +34,8 @@ public sealed class Simulation
     {
         Now += FrameSeconds;
         Advanced?.Invoke(Now);
-        foreach (var p in peers.ToArray()) p.Frame(FrameSeconds);
+        using var stepping = new Snapshot<PeerContext>(peers);
+        for (int i = 0; i < stepping.Count; i++) stepping[i].Frame(FrameSeconds);
     }
 
     public void Run(double seconds)

@@ -39,9 +39,15 @@ public static class GuiSystem
     /// <summary>One frame of canvas and GUI for <paramref name="ctx"/>.</summary>
     public static void RunFrame(PeerContext ctx)
     {
-        using var scope = ctx.Enter();
         var st = ctx.Get<GuiState>();
         if (st.disabled) return;
+        Run(ctx, st);
+    }
+
+    // Apart from the check above: a peer without a user interface makes none of its closures.
+    static void Run(PeerContext ctx, GuiState st)
+    {
+        using var scope = ctx.Enter();
         var output = ctx.Get<UiOutput>();
         var screen = new Vector2(Math.Max(1, ctx.Screen.width), Math.Max(1, ctx.Screen.height));
         st.screenSize = screen;

@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
     static Rigidbody? FindBody(Collider c, Rigidbody? leaving)
     {
         for (var t = c.transform; t is not null; t = t.parent)
-            foreach (var comp in t.gameObject.Components)
+            foreach (var comp in t.gameObject.components)
                 if (comp is Rigidbody b && b != leaving && !b.IsDestroyed) return b;
         return null;
     }
@@ -195,8 +195,9 @@ public sealed partial class PhysicsWorld
     {
         stepCount++;
         SyncTransforms();
-        foreach (var b in bodies.ToArray())
-            if (b.isActiveAndEnabled) b.Integrate(this, dt);
+        using (var moving = new Snapshot<Rigidbody>(bodies))
+            for (int i = 0; i < moving.Count; i++)
+                if (moving[i].isActiveAndEnabled) moving[i].Integrate(this, dt);
         UpdateTriggers();
     }
 

@@ -42,8 +42,8 @@ public sealed partial class Rigidbody
     {
         probes.Clear();
         shapeCollider = null;
-        foreach (var c in gameObject.GetComponents<Collider>())
-            if (!c.isTrigger && c is not CharacterController && c.world is not null) { shapeCollider = c; break; }
+        foreach (var part in gameObject.components)
+            if (part is Collider { destroyed: false } c && !c.isTrigger && c is not CharacterController && c.world is not null) { shapeCollider = c; break; }
         float m = MathF.Max(mass, 1e-4f);
         var t = transform;
         var pos = t.position;

@@ -113,10 +113,12 @@ public abstract class Component
     static IEnumerator InvokeEvery(Action action, float delay, float rate)
     {
         if (delay > 0) yield return new WaitForSeconds(delay);
+        // One wait for every repeat: waits hold only their length.
+        var every = rate > 0 ? new WaitForSeconds(rate) : null;
         while (true)
         {
             action();
-            yield return rate > 0 ? new WaitForSeconds(rate) : null;
+            yield return every;
         }
     }
 

@@ -78,6 +78,12 @@ public sealed partial class SceneManager
     {
         if (pendingLoad is not { } load) return;
         pendingLoad = null;
+        Load(load);
+    }
+
+    // Apart from the check above: its closure would otherwise be made every frame.
+    void Load((string? Name, int Build) load)
+    {
         using var scope = ctx.Enter();
         foreach (var root in roots.ToArray())
             if (!root.persistent) DestroyNow(root);
@@ -121,7 +127,14 @@ public sealed partial class SceneManager
     internal void ComponentAdded(Component c)
     {
         c.stepOrder = StepOrderOf(c.GetType());
-        c.created = ++componentsCreated;
+        if (reservedCursor is long at)
+        {
+            // Made into a reserved place: it belongs among the components made before it.
+            c.created = at + 1;
+            reservedCursor = at + 1;
+            orderDirty = true;
+        }
+        else c.created = ++componentsCreated;
         // Components arrive in creation order; only one that declares an earlier order needs a re-sort.
         if (behaviours.Count > 0 && behaviours[^1].stepOrder > c.stepOrder) orderDirty = true;
         behaviours.Add(c);
@@ -201,7 +214,38 @@ public sealed partial class SceneManager
     List<Component> Snapshot() => new(behaviours);
 
     long componentsCreated;
+    long? reservedCursor;
     bool orderDirty;
+
+    /// <summary>Room in the creation order for the components of one part built later.</summary>
+    const long ReservedSpan = 1 << 20;
+
+    /// <summary>
+    /// Keeps a place in the creation order for a part that is only built when first needed, so its
+    /// components then run where they would have, had the part been built now.
+    /// </summary>
+    public long ReserveOrder()
+    {
+        long at = componentsCreated;
+        componentsCreated += ReservedSpan;
+        return at;
+    }
+
+    /// <summary>Components made inside the scope take the places kept by <see cref="ReserveOrder"/>.</summary>
+    public ReservedOrderScope CreateInReservedOrder(long reserved)
+    {
+        var outer = reservedCursor;
+        reservedCursor = reserved;
+        return new ReservedOrderScope(this, outer);
+    }
+
+    public readonly struct ReservedOrderScope : IDisposable
+    {
+        readonly SceneManager owner;
+        readonly long? outer;
+        internal ReservedOrderScope(SceneManager owner, long? outer) => (this.owner, this.outer) = (owner, outer);
+        public void Dispose() => owner.reservedCursor = outer;
+    }
     readonly Dictionary<Type, int> stepOrders = new();
 
     int StepOrderOf(Type type)

@@ -175,30 +175,58 @@ public static class AvatarTemplate
         var counterTag = Marker(root, "CounterTag");
         var terorTag = Marker(root, "TerorTag");
 
-        WeaponCatalogue.Fill(weapons, (entry, slot) =>
+        WeaponCatalogue.Fill(weapons, new WeaponModelMaker
         {
-            var first = Model(rig, entry, slot, FirstPersonModelRest, RenderLayers.FirstPerson);
-            // Placeholder entries are never in anyone's hand, so the copies need no model for them.
-            var third = entry.IsPlaceholder ? null : Model(hand, entry, slot, Vector3.Zero, 0);
-            foreach (var m in new[] { first, third })
-            {
-                if (m is null) continue;
-                m.ThrowPoint = throwPoint;
-                m.C4Throw = plantPoint;
-                m.CounterTag = counterTag;
-                m.TerorTag = terorTag;
-                if (entry.Fire == FireType.GRENADE_LAUNCHER) m.Grenade = grenade;
-                if (entry.Fire == FireType.FlashBang) m.Flash = flash;
-                if (entry.Fire is FireType.GRENADE_LAUNCHER or FireType.FlashBang)
-                {
-                    // About 10 units on the level, 19 at the best angle, before it rolls.
-                    m.ForwardThrowForce = ThrowForward;
-                    m.UpwardThrowForce = ThrowUpward;
-                }
-                if (entry.Fire == FireType.C4) m.C4 = bomb;
-            }
-            return (first, third, first.transform.Find(SightName));
+            Context = root.Context,
+            Rig = rig,
+            Hand = hand,
+            ThrowPoint = throwPoint,
+            PlantPoint = plantPoint,
+            CounterTag = counterTag,
+            TerorTag = terorTag,
+            Grenade = grenade,
+            Flash = flash,
+            Bomb = bomb,
         });
+    }
+
+    /// <summary>
+    /// Builds one avatar's weapon models when each is first needed: the first-person one under the view's
+    /// rig, the third-person one in the soldier's hand.
+    /// </summary>
+    sealed class WeaponModelMaker : PlayerWeapons.IWeaponModels
+    {
+        public required PeerContext Context { get; init; }
+        public required GameObject Rig, Hand;
+        public required Transform ThrowPoint, PlantPoint;
+        public required GameObject CounterTag, TerorTag;
+        public required Prefab Grenade, Flash, Bomb;
+
+        public FPSWeapon? Build(PlayerWeapons.WeaponSet record, bool firstPerson)
+        {
+            if (record.Entry is not { } entry) return null;
+            // Placeholder entries are never in anyone's hand, so the copies need no model for them.
+            if (!firstPerson && entry.IsPlaceholder) return null;
+            var m = firstPerson
+                ? Model(Rig, entry, record.Slot, FirstPersonModelRest, RenderLayers.FirstPerson)
+                : Model(Hand, entry, record.Slot, Vector3.Zero, 0);
+            m.ThrowPoint = ThrowPoint;
+            m.C4Throw = PlantPoint;
+            m.CounterTag = CounterTag;
+            m.TerorTag = TerorTag;
+            if (entry.Fire == FireType.GRENADE_LAUNCHER) m.Grenade = Grenade;
+            if (entry.Fire == FireType.FlashBang) m.Flash = Flash;
+            if (entry.Fire is FireType.GRENADE_LAUNCHER or FireType.FlashBang)
+            {
+                // About 10 units on the level, 19 at the best angle, before it rolls.
+                m.ForwardThrowForce = ThrowForward;
+                m.UpwardThrowForce = ThrowUpward;
+            }
+            if (entry.Fire == FireType.C4) m.C4 = Bomb;
+            // Only iron sights move the model; scopes zoom the view alone.
+            if (firstPerson && entry.Aim == AimType.CameraAndIronsights) record.aimObject = m.transform.Find(SightName);
+            return m;
+        }
     }
 
     static readonly Prefab Casing = WeaponEffects.CasingTemplate();

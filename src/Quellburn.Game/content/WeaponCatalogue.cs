@@ -106,7 +106,22 @@ public static class WeaponCatalogue
     /// Fills the six lists of an avatar, with a model pair made by <paramref name="models"/> for each
     /// entry (first-person model, third-person model or none, and the first-person model's sight point).
     /// </summary>
-    public static void Fill(PlayerWeapons w, Func<Entry, WeaponType, (FPSWeapon first, FPSWeapon? third, Transform? sight)> models)
+    public static void Fill(PlayerWeapons w, Func<Entry, WeaponType, (FPSWeapon first, FPSWeapon? third, Transform? sight)> models) =>
+        Fill(w, (r, e, slot) =>
+        {
+            (r.firstPersonWeapon, r.thirdPersonWeapon, var sight) = models(e, slot);
+            // Only iron sights move the model; scopes zoom the view alone.
+            if (e.Aim == CameraAndIronsights) r.aimObject = sight;
+        });
+
+    /// <summary>Fills the six lists of an avatar whose models <paramref name="models"/> builds when each is first needed.</summary>
+    public static void Fill(PlayerWeapons w, PlayerWeapons.IWeaponModels models)
+    {
+        var scenes = models.Context.Scenes;
+        Fill(w, (r, e, slot) => r.BuildModelsLater(e, slot, models, scenes));
+    }
+
+    static void Fill(PlayerWeapons w, Action<PlayerWeapons.WeaponSet, Entry, WeaponType> equip)
     {
         Add(w.primaryWeapons, Primary, WeaponType.Primary);
         Add(w.secondaryWeapons, Secondary, WeaponType.Secondary);
@@ -121,9 +136,7 @@ public static class WeaponCatalogue
             foreach (var e in entries)
             {
                 var r = Record(e);
-                (r.firstPersonWeapon, r.thirdPersonWeapon, var sight) = models(e, slot);
-                // Only iron sights move the model; scopes zoom the view alone.
-                if (e.Aim == CameraAndIronsights) r.aimObject = sight;
+                equip(r, e, slot);
                 list.Add(r);
             }
         }

@@ -30,6 +30,8 @@ public sealed class BulletAutoDestroy : Component
         GameObject.Destroy(gameObject, timeOut);
     }
 
+    internal void Restart() => hideAt = Time.time + timeOut;
+
     protected override void Update()
     {
         if (pooled && Time.time >= hideAt - 1e-5f) gameObject.SetActive(false);

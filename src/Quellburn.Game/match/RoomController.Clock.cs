@@ -67,9 +67,7 @@ public sealed partial class RoomController
         currentRoundTime = length - tenths / 10f;
         if (length != roundDuration) return;
         int c = (int)MathF.Ceiling(currentRoundTime);
-        seconds = c % 60;
-        minutes = c / 60 % 60;
-        roundTimeString = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        Round.ShowClock(c / 60 % 60, c % 60);
     }
 
     void MasterDecisions(bool normal)

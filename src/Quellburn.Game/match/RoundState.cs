@@ -33,6 +33,19 @@ public sealed class RoundState
 
     public static RoundState Of(PeerContext ctx) => ctx.Get<RoundState>();
 
+    string? clockText;
+
+    /// <summary>Sets the clock's minutes and seconds and its text; the clock runs every step, its text is made once a second.</summary>
+    internal void ShowClock(float minutes, float seconds)
+    {
+        bool same = clockText is not null && this.minutes == minutes && this.seconds == seconds && ReferenceEquals(roundTimeString, clockText);
+        this.minutes = minutes;
+        this.seconds = seconds;
+        if (same) return;
+        clockText = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}");
+        roundTimeString = clockText;
+    }
+
     /// <summary>A match controller starts: its copies begin as a new controller's always have.</summary>
     internal void NewController()
     {

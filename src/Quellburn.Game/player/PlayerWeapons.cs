@@ -17,8 +17,75 @@ public sealed partial class PlayerWeapons : Component
     /// <summary>One weapon's record, shared by its first- and third-person models.</summary>
     public sealed class WeaponSet
     {
-        public FPSWeapon? firstPersonWeapon;
-        public FPSWeapon? thirdPersonWeapon;
+        FPSWeapon? firstPerson, thirdPerson;
+        IWeaponModels? models;
+        bool firstTried, thirdTried;
+        // Places kept in the creation order for models built on first use.
+        long firstOrder, thirdOrder;
+        PlayerWeapons? wiredBy;
+        int wiredIndex;
+
+        /// <summary>The first-person model, built on first use when the record has a model maker.</summary>
+        public FPSWeapon? firstPersonWeapon
+        {
+            get
+            {
+                if (firstPerson is null && models is not null && !firstTried)
+                {
+                    firstTried = true;
+                    firstPerson = BuildModel(firstPersonModel: true);
+                }
+                return firstPerson;
+            }
+            set => firstPerson = value;
+        }
+
+        /// <summary>The third-person model shown in a copy's hand, built on first use like the first-person one.</summary>
+        public FPSWeapon? thirdPersonWeapon
+        {
+            get
+            {
+                if (thirdPerson is null && models is not null && !thirdTried)
+                {
+                    thirdTried = true;
+                    thirdPerson = BuildModel(firstPersonModel: false);
+                }
+                return thirdPerson;
+            }
+            set => thirdPerson = value;
+        }
+
+        /// <summary>The models built so far; reading these builds nothing.</summary>
+        public FPSWeapon? BuiltFirstPerson => firstPerson;
+        public FPSWeapon? BuiltThirdPerson => thirdPerson;
+
+        /// <summary>
+        /// Builds the models only when first needed: an avatar carries the whole catalogue but holds one
+        /// weapon at a time. Their components keep the place in the step order they would have had.
+        /// </summary>
+        public void BuildModelsLater(WeaponCatalogue.Entry from, WeaponType slot, IWeaponModels maker, SceneManager scenes)
+        {
+            entry = from;
+            Slot = slot;
+            models = maker;
+            firstOrder = scenes.ReserveOrder();
+            thirdOrder = scenes.ReserveOrder();
+        }
+
+        FPSWeapon? BuildModel(bool firstPersonModel)
+        {
+            var maker = models!;
+            var scenes = maker.Context.Scenes;
+            FPSWeapon? model;
+            using (maker.Context.Enter())
+            using (scenes.CreateInReservedOrder(firstPersonModel ? firstOrder : thirdOrder))
+            using (scenes.DeferWake())
+                model = maker.Build(this, firstPersonModel);
+            if (model is not null && wiredBy is { } owner) owner.Wire(this, model, !firstPersonModel, wiredIndex);
+            return model;
+        }
+
+        internal void MarkWired(PlayerWeapons owner, int index) => (wiredBy, wiredIndex) = (owner, index);
         public int weaponCost;
         public FireType fireType = FireType.MachineGun;
         public float timeToDeploy = 1f, reloadTime = 1f, fireRate = 0.05f;
@@ -38,8 +105,21 @@ public sealed partial class PlayerWeapons : Component
         public int obfuscatedPrice;
         public bool showThis = true;
 
-        /// <summary>Name of the weapon: its first-person model's object name.</summary>
-        public string name => firstPersonWeapon?.gameObject.name ?? "";
+        /// <summary>Name of the weapon: its first-person model's object name (the catalogue name, also before it is built).</summary>
+        public string name => firstPerson?.gameObject.name ?? (models is null ? "" : entry?.Name ?? "");
+
+        WeaponCatalogue.Entry? entry;
+        /// <summary>The catalogue entry and list the record was made from (null for records made by hand).</summary>
+        public WeaponCatalogue.Entry? Entry => entry;
+        public WeaponType Slot { get; private set; }
+    }
+
+    /// <summary>Builds the models of an avatar's records when they are first needed, in the avatar's peer.</summary>
+    public interface IWeaponModels
+    {
+        PeerContext Context { get; }
+        /// <summary>The record's first- or third-person model, or null when it has none.</summary>
+        FPSWeapon? Build(WeaponSet record, bool firstPerson);
     }
 
     // ---- authored with the avatar template ----
@@ -101,29 +181,24 @@ public sealed partial class PlayerWeapons : Component
         foreach (var ws in list)
         {
             int index = totalWeapons.Count;
-            if (ws.firstPersonWeapon is { } fp)
-            {
-                fp.playerWeapons = this;
-                fp.wSettings = ws;
-                fp.audioSource = firstPersonAudioSource;
-                fp.playerNetwork = playerNetwork;
-                fp.isThirdPerson = false;
-                fp.weaponIndex = index;
-                fp.gameObject.SetActive(false);
-            }
-            if (ws.thirdPersonWeapon is { } tp)
-            {
-                tp.playerWeapons = this;
-                tp.wSettings = ws;
-                tp.audioSource = thirdPersonAudioSource;
-                tp.soldierAnimation = soldierAnimation;
-                tp.playerNetwork = playerNetwork;
-                tp.isThirdPerson = true;
-                tp.weaponIndex = index;
-                tp.gameObject.SetActive(false);
-            }
+            // Models not built yet are wired like this when they are.
+            ws.MarkWired(this, index);
+            if (ws.BuiltFirstPerson is { } fp) Wire(ws, fp, thirdPerson: false, index);
+            if (ws.BuiltThirdPerson is { } tp) Wire(ws, tp, thirdPerson: true, index);
             totalWeapons.Add(ws);
         }
+    }
+
+    internal void Wire(WeaponSet ws, FPSWeapon model, bool thirdPerson, int index)
+    {
+        model.playerWeapons = this;
+        model.wSettings = ws;
+        model.audioSource = thirdPerson ? thirdPersonAudioSource : firstPersonAudioSource;
+        if (thirdPerson) model.soldierAnimation = soldierAnimation;
+        model.playerNetwork = playerNetwork;
+        model.isThirdPerson = thirdPerson;
+        model.weaponIndex = index;
+        model.gameObject.SetActive(false);
     }
 
     // ---- switching ----
@@ -140,7 +215,7 @@ public sealed partial class PlayerWeapons : Component
         if (!firstPerson) return;
         for (int i = 0; i < totalWeapons.Count; i++)
         {
-            if (totalWeapons[i].firstPersonWeapon != weapon) continue;
+            if (totalWeapons[i].BuiltFirstPerson != weapon) continue;
             globalWeaponIndex = i;
             weapon.weaponIndex = i;
         }

@@ -64,7 +64,8 @@ public static class HitCheck
         var body = seen.PositionAt(rewound);
         var eye = shots.PositionAt(shotTime) + Vector3.UnitY * AvatarTemplate.EyeHeight;
         bool knife = weapon.fireType == FireType.Knife;
-        var gun = weapon.firstPersonWeapon ?? weapon.thirdPersonWeapon;
+        // Ranges are the models' defaults unless a built model says otherwise; none is built to ask.
+        var gun = weapon.BuiltFirstPerson ?? weapon.BuiltThirdPerson;
         float range = knife ? gun?.knifeRange ?? 3 : gun?.bulletRange ?? 500;
         if (DistanceToBody(eye, body) > range + RangeSlack) return RangeReason;
 

@@ -48,4 +48,35 @@ public class StepOrderTests
             foreach (var r in readers)
                 Assert.True(Order(w) < Order(r), $"{w.Name} must run before {r.Name}");
     }
+    sealed class Stepper : Component
+    {
+        public List<string>? log;
+        protected internal override void Update() => log!.Add(name);
+    }
+
+    [Fact]
+    public void A_part_built_later_into_a_kept_place_steps_where_it_would_have_had_it_been_built_then()
+    {
+        var ctx = new PeerContext("p", 1) { Scenes = { RethrowExceptions = true } };
+        var log = new List<string>();
+        long kept;
+        using (ctx.Enter())
+        {
+            new GameObject("before").AddComponent<Stepper>().log = log;
+            kept = ctx.Scenes.ReserveOrder();
+            new GameObject("after").AddComponent<Stepper>().log = log;
+        }
+        ctx.Frame(1 / 60f);
+        using (ctx.Enter())
+        using (ctx.Scenes.CreateInReservedOrder(kept))
+        {
+            new GameObject("later 1").AddComponent<Stepper>().log = log;
+            new GameObject("later 2").AddComponent<Stepper>().log = log;
+        }
+        // Outside the scope creation order goes on as usual.
+        using (ctx.Enter()) new GameObject("last").AddComponent<Stepper>().log = log;
+        log.Clear();
+        ctx.Frame(1 / 60f);
+        Assert.Equal(["before", "later 1", "later 2", "after", "last"], log);
+    }
 }

@@ -99,6 +99,25 @@ public class TransientEffectTests
     }
 
     [Fact]
+    public void Past_the_most_impacts_on_show_the_oldest_moves_to_the_new_hit_and_lasts_from_there()
+    {
+        var ctx = Peer();
+        ctx.Get<ContentDetail>().visuals = false;
+        var template = WeaponEffects.Impact(WeaponEffects.Metal);
+        var shown = new List<GameObject>();
+        using (ctx.Enter())
+            for (int i = 0; i < ImpactPool.MaxShowing; i++) shown.Add(ImpactPool.Place(template, new Vector3(i, 0, 0), Quaternion.Identity));
+        Run(ctx, 2f);
+        GameObject moved;
+        using (ctx.Enter()) moved = ImpactPool.Place(template, new Vector3(-1, 0, 0), Quaternion.Identity);
+        Assert.Same(shown[0], moved);
+        Assert.Equal(ImpactPool.MaxShowing, ctx.Get<ImpactPool>().Built);
+        Run(ctx, 3.1f);
+        Assert.True(moved.activeSelf);
+        Assert.False(shown[1].activeSelf);
+    }
+
+    [Fact]
     public void Detaching_keeps_the_children_where_they_are_at_the_top_or_under_the_old_parent()
     {
         var ctx = Peer();
