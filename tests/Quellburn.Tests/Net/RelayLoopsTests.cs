@@ -62,6 +62,16 @@ public sealed class RelayLoopsTests : IDisposable
         return host is null ? -1 : relay.Ports.ToList().IndexOf(host.Port);
     }
 
+    /// <summary>
+    /// Every other loop lists the room: each has told the directory its load since the room's loop told of the
+    /// room, so the next placement sees the loads as they are, not a second old.
+    /// </summary>
+    bool Settled(RelayLoops relay, string room) => PumpUntil(() =>
+    {
+        int host = LoopOf(relay, room);
+        return host >= 0 && relay.Directories.Where((_, i) => i != host).All(d => d!.View.OtherRooms.Any(r => r.Name == room));
+    });
+
     /// <summary>Every loop has run, and so told the directory it is there.</summary>
     bool AllLoopsUp(RelayLoops relay) => PumpUntil(() => relay.Hosts.All(h => h.Updates > 0));
 
@@ -71,18 +81,24 @@ public sealed class RelayLoopsTests : IDisposable
         var relay = Start(3);
         Assert.True(AllLoopsUp(relay), "the loops did not all start");
         Assert.Equal(3, relay.Ports.Distinct().Count());
-        var creators = new[] { "a", "b", "c" }.Select(room => Join(relay.Ports[0], $"{room}0", room)).ToArray();
+        var creators = new List<NetClient>();
+        foreach (var room in new[] { "a", "b", "c" })
+        {
+            creators.Add(Join(relay.Ports[0], $"{room}0", room));
+            Assert.True(Settled(relay, room), $"room {room} was not listed by every loop");
+        }
         Assert.True(PumpUntil(() => relay.Hosts.All(h => h.Rooms == 1)), "the rooms did not go one to each loop: " + string.Join(",", relay.Hosts.Select(h => h.Rooms)));
-        Assert.Equal(2, creators.Sum(c => c.Redirects));
-        int aLoop = LoopOf(relay, "a"), bLoop = LoopOf(relay, "b");
-        Assert.Equal(0, aLoop);
+        int aLoop = LoopOf(relay, "a"), bLoop = LoopOf(relay, "b"), cLoop = LoopOf(relay, "c");
+        Assert.Equal([0, 1, 2], new[] { aLoop, bLoop, cLoop }.Order());
+        // Which loop was least loaded depends on when each told the directory of its lobby; those placed away were sent on.
+        Assert.Equal([aLoop != 0 ? 1 : 0, bLoop != 0 ? 1 : 0, cLoop != 0 ? 1 : 0], creators.Select(c => c.Redirects));
 
         // Two more for room b through the first loop, and one for room a through the last: each lands in the room it asked for.
         var b1 = Join(relay.Ports[0], "b1", "b");
         var b2 = Join(relay.Ports[0], "b2", "b");
         var a1 = Join(relay.Ports[2], "a1", "a");
         Assert.True(PumpUntil(() => creators[1].CurrentRoom!.PlayerCount == 3 && creators[0].CurrentRoom!.PlayerCount == 2));
-        Assert.Equal((1, 1, 1), (b1.Redirects, b2.Redirects, a1.Redirects));
+        Assert.Equal((bLoop != 0 ? 1 : 0, bLoop != 0 ? 1 : 0, aLoop != 2 ? 1 : 0), (b1.Redirects, b2.Redirects, a1.Redirects));
         Assert.True(PumpUntil(() => relay.Hosts[bLoop].Players == 3 && relay.Hosts[aLoop].Players == 2), string.Join(",", relay.Hosts.Select(h => h.Players)));
         Assert.Equal((6, 3), (relay.Players, relay.Rooms));
 
@@ -187,8 +203,9 @@ public sealed class RelayLoopsTests : IDisposable
             CustomRoomProperties = new PropertyTable { ["MapName"] = "Kiln", ["GameMode"] = "TDM", ["SpecMode"] = "CLOSE", ["RoundDuration"] = 600f },
         };
         var onFirst = Join(relay.Ports[0], "a", "first", game);
+        Assert.True(Settled(relay, "first"));
         var onSecond = Join(relay.Ports[0], "b", "second", game);
-        Assert.Equal(1, onSecond.Redirects);
+        Assert.NotEqual(LoopOf(relay, "first"), LoopOf(relay, "second"));
         // The referee holds actor 1 and is master on each loop; the player is alone in the count.
         Assert.All(new[] { onFirst, onSecond }, c => Assert.Equal((1, 2, 1), (c.CurrentRoom!.MasterActorNumber, c.LocalPlayer!.ActorNumber, c.CurrentRoom.PlayerCount)));
         Assert.True(PumpUntil(() => relay.Attached.OfType<RefereeHost>().All(h => h.Count == 1)), "a loop's referee did not start");
