@@ -30,6 +30,7 @@ public static class Program
         if (host is null) return 3;
         GameStartup.AddBackends(host);
         if (options.Script is { } script) host.Backends.Add(new Input.InputScript(script, host));
+        if (options.PlayDemo is { } demo) return GameStartup.StartDemo(host, demo, options) ? host.Run() : 1;
         if (options.Demo.Length > 0 || !GameStartup.TryStart(host, options)) GameStartup.StartFallback(ctx, options);
         return host.Run();
     }

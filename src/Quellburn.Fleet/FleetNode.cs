@@ -135,6 +135,7 @@ public sealed class FleetNode : IAsyncDisposable
             // The runtime's own chatter stays out of the relay's log unless something is wrong.
             builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Logging.AddFilter("Polly", LogLevel.Warning);
         }
         builder.Services.AddSingleton(clock);
         builder.UseOrleans(silo =>

@@ -19,6 +19,7 @@ public sealed class ServerArgs
         new("--calls-per-second", "N", "remote calls a client may send per second", (c, v) => c.Limits.CallsPerSecond = Number(v)),
         new("--states-per-second", "N", "state records a client may send per second", (c, v) => c.Limits.StatesPerSecond = Number(v)),
         new("--exempt-loopback", null, "no per-address limits for clients on this machine", (c, _) => c.ExemptLoopback = true),
+        new("--record", "DIR", "record every room's matches as demo files in DIR", (c, v) => c.Record = v),
         new("--no-referee", null, "players' peers are the rooms' masters", (c, _) => c.Referee = false),
         new("--loops", "N", "relay loops in this process, on --port and the ports after it (default: one per two cores)", (c, v) => c.Loops = Number(v)),
         new("--metrics-port", "N", "serve /metrics over HTTP on this port", (c, v) => c.Metrics.Port = Number(v)),
@@ -26,6 +27,16 @@ public sealed class ServerArgs
         new("--log-level", "LEVEL", "Trace, Debug, Information, Warning, Error, Critical or None", (c, v) => c.Logging.Level = v),
         new("--no-console", null, "do not read admin commands from standard input", (c, _) => c.Console.Enabled = false),
         new("--cluster", null, "join the fleet described in the file's cluster section", (c, _) => c.Cluster.Enabled = true),
+        new("--redis", "HOST:PORT", "the fleet's Redis server (redis clustering)", (c, v) =>
+        {
+            c.Cluster.Redis = v;
+            c.Cluster.Clustering = "redis";
+        }),
+        new("--silo-port", "N", "port of this relay's directory silo", (c, v) => c.Cluster.SiloPort = Number(v)),
+        new("--gateway-port", "N", "gateway port of this relay's directory silo", (c, v) => c.Cluster.GatewayPort = Number(v)),
+        new("--primary-silo-port", "N", "localhost clustering: silo port of the fleet's first relay", (c, v) => c.Cluster.PrimarySiloPort = Number(v)),
+        new("--cluster-id", "ID", "relays with the same id form one fleet", (c, v) => c.Cluster.ClusterId = v),
+        new("--public-host", "HOST", "address players are sent to for rooms on this relay", (c, v) => c.Cluster.PublicHost = v),
     ];
 
     public static string Usage =>

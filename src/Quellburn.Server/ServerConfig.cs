@@ -26,6 +26,8 @@ public sealed class ServerConfig
     public bool ExemptLoopback { get; set; }
     /// <summary>Relay loops (each its own port and thread) in this process; null: the server chooses.</summary>
     public int? Loops { get; set; }
+    /// <summary>Folder the relay records every room's matches into, as demo files; null records nothing.</summary>
+    public string? Record { get; set; }
     public LimitsConfig Limits { get; set; } = new();
     public RoomsConfig Rooms { get; set; } = new();
     public MetricsConfig Metrics { get; set; } = new();
@@ -87,6 +89,12 @@ public sealed class ServerConfig
         public string? Redis { get; set; }
         public int SiloPort { get; set; } = 11111;
         public int GatewayPort { get; set; } = 30000;
+        /// <summary>Localhost clustering: the silo port of the relay that keeps the membership (start it first).</summary>
+        public int PrimarySiloPort { get; set; } = 11111;
+        /// <summary>Relays with the same id form one fleet.</summary>
+        public string ClusterId { get; set; } = "quellburn";
+        /// <summary>The address players (and the other silos) reach this relay at; by default the bind address, or loopback when binding all.</summary>
+        public string? PublicHost { get; set; }
         /// <summary>Signs join tickets; shared by every relay of the fleet. A secret: never logged or shown.</summary>
         public string? TicketKey { get; set; }
         /// <summary>Where <see cref="TicketKey"/> came from, for status lines ("file", "environment" or null).</summary>
@@ -193,6 +201,7 @@ public sealed class ServerConfig
         if (!IPAddress.TryParse(Bind, out _)) errors.Add($"'bind' must be an IP address, not '{Bind}'");
         if (!RelayServerOptions.IsRegionCode(Region)) errors.Add($"'region' must be a code of up to 16 letters, digits and '-', not '{Region}'");
         if (Loops is int loops) Range("loops", loops, 1, 64);
+        if (Record is not null && Record.Trim().Length == 0) errors.Add("'record' must name a folder for the demos");
         Range("limits.callsPerSecond", Limits.CallsPerSecond, 1, 100000);
         Range("limits.statesPerSecond", Limits.StatesPerSecond, 1, 100000);
         Range("limits.propertyWritesPerSecond", Limits.PropertyWritesPerSecond, 1, 100000);
@@ -213,8 +222,15 @@ public sealed class ServerConfig
             errors.Add($"'cluster.clustering' must be \"localhost\" or \"redis\", not '{Cluster.Clustering}'");
         Range("cluster.siloPort", Cluster.SiloPort, 1, 65535);
         Range("cluster.gatewayPort", Cluster.GatewayPort, 1, 65535);
+        Range("cluster.primarySiloPort", Cluster.PrimarySiloPort, 1, 65535);
+        if (string.IsNullOrWhiteSpace(Cluster.ClusterId) || Cluster.ClusterId.Length > 64 || !Cluster.ClusterId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            errors.Add($"'cluster.clusterId' must be up to 64 letters, digits, '-' or '_', not '{Cluster.ClusterId}'");
+        if (Cluster.PublicHost is { } ph && (ph.Length is 0 or > 255 || ph.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))))
+            errors.Add($"'cluster.publicHost' must be a host name or address, not '{ph}'");
         if (Cluster.Enabled)
         {
+            // Each relay is published at its address and port: an ephemeral port could not be told in advance.
+            if (Port == 0) errors.Add("'port' must be a fixed port in a cluster, not 0");
             if (Cluster.Clustering == "redis" && !IsHostPort(Cluster.Redis))
                 errors.Add($"'cluster.redis' must be host:port for redis clustering, not '{Cluster.Redis}'");
             // The key itself never goes into a message: only that it is missing or short.
@@ -234,6 +250,10 @@ public sealed class ServerConfig
     }
 
     public IPAddress BindAddress => IPAddress.Parse(Bind);
+
+    /// <summary>The address players are sent to when their room is on this relay.</summary>
+    public string PublicHost => Cluster.PublicHost
+        ?? (IPAddress.TryParse(Bind, out var b) && !b.Equals(IPAddress.Any) && !b.Equals(IPAddress.IPv6Any) ? Bind : "127.0.0.1");
     public LogLevel LogLevel => Enum.Parse<LogLevel>(Logging.Level, ignoreCase: true);
 
     /// <summary>The relay's options from this configuration (the game's rules not yet applied).</summary>
@@ -258,7 +278,7 @@ public sealed class ServerConfig
 
     /// <summary>One line for the log and the console's <c>status</c>; the ticket key shows only whether it is set.</summary>
     public string Summary() =>
-        $"bind {Bind}:{Port}, region {Region}, referees {(Referee ? "on" : "off")}, loops {(Loops?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "auto")}, "
+        $"bind {Bind}:{Port}, region {Region}, referees {(Referee ? "on" : "off")}, recording {(Record is null ? "off" : $"into {Record}")}, loops {(Loops?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "auto")}, "
         + $"metrics {(Metrics.Port is int p ? $"{Metrics.Bind}:{p}" : "off")}, "
         + $"cluster {(Cluster.Enabled ? $"{Cluster.Clustering}{(Cluster.Clustering == "redis" ? $" {Cluster.Redis}" : "")}, ticket key {(Cluster.TicketKey is null ? "missing" : $"set ({Cluster.TicketKeySource})")}" : "off")}";
 }

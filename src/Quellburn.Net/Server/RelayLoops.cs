@@ -42,7 +42,7 @@ public sealed class RelayLoops : IDisposable
     public IReadOnlyList<UdpRelayHost> Hosts => hosts;
     /// <summary>What was attached to each loop at its start (its referees), by loop.</summary>
     public IReadOnlyList<IDisposable?> Attached => companions;
-    /// <summary>Each loop as the fleet knows it, by loop; null entries for a single loop without a directory.</summary>
+    /// <summary>Each loop as its directory knows it, by loop; null entries for a single loop without a directory.</summary>
     public IReadOnlyList<RelayEndpoint?> Endpoints => endpoints;
     /// <summary>Each loop's entry in the directory (safe to ask from any thread), by loop; null entries without a directory.</summary>
     public IReadOnlyList<IRoomDirectory?> Directories => directories;
@@ -65,26 +65,26 @@ public sealed class RelayLoops : IDisposable
     /// <param name="options">Copied for each loop; not to be changed afterwards.</param>
     /// <param name="attach">
     /// Called with each loop's copy of the options before the loop starts, to give it what must not be shared
-    /// between loops (its referees); what it returns is disposed after the loop stopped.
+    /// between loops: its referees, and its entry in a directory shared with other processes
+    /// (<see cref="RelayServerOptions.Directory"/>, with <see cref="RelayServerOptions.Tickets"/> of its own).
+    /// What it returns is disposed after the loop stopped.
     /// </param>
     /// <param name="advertisedHost">The address players reach this process at, named in redirects; null: <see cref="DefaultHost"/>.</param>
-    /// <param name="directoryFor">
-    /// Each loop's entry in a fleet directory shared with other processes; null: the loops of several make an
-    /// in-process fleet, and a single loop has no directory at all (every room local, as a lone relay).
-    /// Redirects are signed with <see cref="RelayServerOptions.Tickets"/>' key, or a key made for this process.
-    /// </param>
+    /// <remarks>
+    /// Loops not given a directory make an in-process fleet of their own when there are several; a single loop
+    /// without one stays a lone relay (every room local). Redirects are signed with the loop's
+    /// <see cref="RelayServerOptions.Tickets"/>' key, or with a key made for this process when none was given.
+    /// </remarks>
     public static RelayLoops? TryStart(int count, int port, IPAddress? bindAddress, RelayServerOptions options,
-        Func<int, RelayServerOptions, IDisposable?>? attach = null, string? advertisedHost = null,
-        Func<RelayEndpoint, IRoomDirectory>? directoryFor = null)
+        Func<int, RelayServerOptions, IDisposable?>? attach = null, string? advertisedHost = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxCount);
         if (port != 0 && port + count - 1 > 65535) return null;
-        bool inFleet = count > 1 || directoryFor is not null;
-        var fleet = inFleet && directoryFor is null ? new InProcessFleet() : null;
-        string host = advertisedHost ?? DefaultHost(bindAddress);
-        // Redirects between loops need signed tickets; without a fleet key, one that lives and dies with the process.
-        var tickets = options.Tickets ?? (inFleet ? new JoinTickets(RandomNumberGenerator.GetBytes(JoinTickets.MinKeyBytes)) : null);
+        InProcessFleet? fleet = null;
+        string? host = advertisedHost;
+        // Without a fleet key, redirects between loops are signed with one that lives and dies with the process.
+        byte[]? processKey = null;
         var hosts = new UdpRelayHost[count];
         var companions = new IDisposable?[count];
         var endpoints = new RelayEndpoint?[count];
@@ -98,14 +98,19 @@ public sealed class RelayLoops : IDisposable
                 started = UdpRelayHost.TryStart(port == 0 ? 0 : port + i, bindAddress, bound =>
                 {
                     var own = options.Copy();
-                    if (inFleet)
-                    {
-                        var self = RelayEndpoint.Of(host, bound, own.Region);
-                        endpoints[loop] = self;
-                        own.Directory = directories[loop] = directoryFor?.Invoke(self) ?? fleet!.Join(self);
-                        own.Tickets = tickets!.Copy();
-                    }
                     companions[loop] = attach?.Invoke(loop, own);
+                    if (own.Directory is null && count > 1)
+                    {
+                        fleet ??= new InProcessFleet();
+                        own.Directory = fleet.Join(RelayEndpoint.Of(host ??= DefaultHost(bindAddress), bound, own.Region));
+                    }
+                    if (own.Directory is not null)
+                    {
+                        if (own.Tickets is null || ReferenceEquals(own.Tickets, options.Tickets))
+                            own.Tickets = options.Tickets?.Copy() ?? new JoinTickets(processKey ??= RandomNumberGenerator.GetBytes(JoinTickets.MinKeyBytes));
+                        directories[loop] = own.Directory;
+                        endpoints[loop] = own.Directory.Self;
+                    }
                     return own;
                 }, count == 1 ? "relay" : $"relay-{i}");
             }
@@ -116,6 +121,7 @@ public sealed class RelayLoops : IDisposable
             }
             if (started is null)
             {
+                companions[i]?.Dispose();
                 new RelayLoops(hosts[..i], companions[..i], endpoints, directories, fleet).Dispose();
                 return null;
             }
@@ -159,8 +165,9 @@ public sealed class RelayLoops : IDisposable
         foreach (var h in hosts) h.BeginStop();
         foreach (var h in hosts) h.Dispose();
         foreach (var c in companions) c?.Dispose();
-        // Gone from the fleet now rather than after the directory's time-out (the loops have stopped: no other user of the book).
-        foreach (var e in endpoints)
-            if (e is not null) Fleet?.Book.Leave(e.Id);
+        // Gone from the loops' own fleet now rather than after its time-out (the loops have stopped: nobody else uses the book).
+        if (Fleet is not null)
+            foreach (var e in endpoints)
+                if (e is not null) Fleet.Book.Leave(e.Id);
     }
 }

@@ -92,6 +92,8 @@ public sealed class UdpRelayHost : IDisposable
             }
             libraryLog?.Drain(options.Log);
         }
+        // On the relay's own thread: every demo being written gets its end.
+        Server.StopRecordings();
     }
 
     /// <summary>

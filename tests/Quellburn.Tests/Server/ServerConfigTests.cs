@@ -47,7 +47,7 @@ public sealed class ServerConfigTests : IDisposable
         { File1, [], c => c.LogLevel.ToString(), "Warning" },
         { File1, [], c => c.Cluster.TicketKeySource, "file" },
         // the command line over the file
-        { File1, ["--port", "0"], c => c.Port, 0 },
+        { File1, ["--port", "30300"], c => c.Port, 30300 },
         { File1, ["--calls-per-second", "10"], c => c.Limits.CallsPerSecond, 10 },
         { File1, ["--metrics-port", "30102", "--metrics-bind", "0.0.0.0"], c => $"{c.Metrics.Bind}:{c.Metrics.Port}", "0.0.0.0:30102" },
         { File1, ["--log-level", "Debug"], c => c.LogLevel.ToString(), "Debug" },
@@ -104,6 +104,9 @@ public sealed class ServerConfigTests : IDisposable
         { """{ "cluster": { "clustering": "zookeeper" } }""", [], "'cluster.clustering' must be \"localhost\" or \"redis\"" },
         { """{ "cluster": { "enabled": true, "clustering": "redis", "ticketKey": "0123456789abcdef0123456789abcdef" } }""", [], "'cluster.redis' must be host:port" },
         { """{ "cluster": { "enabled": true } }""", [], "the cluster needs a ticket key" },
+        { """{ "port": 0, "cluster": { "enabled": true, "ticketKey": "0123456789abcdef0123456789abcdef" } }""", [], "'port' must be a fixed port in a cluster" },
+        { null, ["--cluster-id", "no spaces"], "'cluster.clusterId' must be up to 64 letters" },
+        { null, ["--public-host", "two words"], "'cluster.publicHost' must be a host name or address" },
         { """{ "cluster": { "enabled": true, "ticketKey": "short" } }""", [], "ticket key must have at least 32 characters" },
         { null, ["--port"], "--port needs a value" },
         { null, ["--port", "abc"], "--port: bad number 'abc'" },

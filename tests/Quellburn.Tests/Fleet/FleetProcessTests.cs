@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Quellburn.Net;
+using Quellburn.Net.Transport;
+
+namespace Quellburn.Tests.Fleet;
+
+/// <summary>Runs only where a Redis server is given (host:port in QUELLBURN_TEST_REDIS), as the CI script does.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public const string Variable = "QUELLBURN_TEST_REDIS";
+
+    public RedisFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable))) Skip = $"no Redis server given ({Variable})";
+    }
+}
+
+/// <summary>Three dedicated relay processes on loopback in one Redis-clustered fleet, and real UDP clients.</summary>
+public sealed class FleetProcessTests : IDisposable
+{
+    readonly List<Process> relays = new();
+    readonly ConcurrentQueue<string> output = new();
+    readonly List<NetClient> clients = new();
+
+    [RedisFact]
+    public void A_client_on_the_first_relay_joins_a_room_on_the_third_through_the_redirect()
+    {
+        string redis = Environment.GetEnvironmentVariable(RedisFactAttribute.Variable)!;
+        // A fleet of its own per run, and a key made for it: nothing is shared with another run on this Redis.
+        string cluster = "ci-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
+        string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(33));
+        var udp = FreePorts(3, udp: true);
+        var tcp = FreePorts(6, udp: false);
+        for (int i = 0; i < 3; i++)
+            Start(i, ["--port", $"{udp[i]}", "--bind", "127.0.0.1", "--loops", "1", "--no-console", "--exempt-loopback", "--cluster",
+                "--redis", redis, "--cluster-id", cluster, "--silo-port", $"{tcp[2 * i]}", "--gateway-port", $"{tcp[2 * i + 1]}"], key);
+        Assert.True(Until(() => output.Count(l => l.Contains("in cluster", StringComparison.Ordinal)) == 3, 60), "relays did not join:\n" + string.Join("\n", output));
+
+        var host = Client(udp[2], " Host ");
+        Assert.True(host.JoinOrCreateRoom("Fleet room", FleetRig.Options()));
+        Assert.True(Until(() => host.InRoom, 10), "no room on the third relay");
+
+        var guest = Client(udp[0], " Guest ");
+        Assert.True(Until(() => guest.RoomList.Any(r => r.Name == "Fleet room"), 10), "the first relay does not list the third's room");
+        Assert.True(guest.JoinOrCreateRoom("Fleet room", FleetRig.Options()));
+        Assert.True(Until(() => guest.InRoom && host.CurrentRoom!.Players.Count == 2, 10), "the guest did not reach the room:\n" + string.Join("\n", output));
+        Assert.Equal(1, guest.Redirects);
+        Assert.Equal(2, guest.CurrentRoom!.Players.Count);
+    }
+
+    void Start(int index, string[] args, string key)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Quellburn.Server.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["QUELLBURN_TICKET_KEY"] = key;
+        info.WorkingDirectory = Path.GetTempPath();
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue($"[{index + 1}] {e.Data}"); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue($"[{index + 1}] {e.Data}"); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        relays.Add(p);
+    }
+
+    NetClient Client(int port, string name)
+    {
+        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port), new NetClientOptions { ConnectTo = (h, p) => new LiteNetClientTransport(h, p) });
+        clients.Add(c);
+        c.Connect("v2.7.7", name);
+        Assert.True(Until(() => c.IsConnected, 10), $"{name} did not connect");
+        return c;
+    }
+
+    bool Until(Func<bool> condition, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            foreach (var c in clients) c.Update();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    static int[] FreePorts(int n, bool udp)
+    {
+        var sockets = Enumerable.Range(0, n).Select(_ => new Socket(AddressFamily.InterNetwork, udp ? SocketType.Dgram : SocketType.Stream, udp ? ProtocolType.Udp : ProtocolType.Tcp)).ToList();
+        foreach (var s in sockets) s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var ports = sockets.Select(s => ((IPEndPoint)s.LocalEndPoint!).Port).ToArray();
+        foreach (var s in sockets) s.Dispose();
+        return ports;
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in clients) c.Disconnect();
+        foreach (var p in relays)
+        {
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+}
