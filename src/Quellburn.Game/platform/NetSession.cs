@@ -389,14 +389,20 @@ public sealed class NetSession
     PropertyTable Merge(PropertyTable into, IReadOnlyDictionary<string, object?> wire)
     {
         var changed = new PropertyTable();
-        foreach (var (key, raw) in wire)
+        // The service's tables are dictionaries: walked as such, their enumerator is not boxed.
+        if (wire is Dictionary<string, object?> table)
+            foreach (var (key, raw) in table) Put(key, raw);
+        else
+            foreach (var (key, raw) in wire) Put(key, raw);
+        return changed;
+
+        void Put(string key, object? raw)
         {
             object? value = raw is ActorRef r ? Player(r.actor) : raw;
             if (value is null) into.Remove(key);
             else into[key] = value;
             changed[key] = value;
         }
-        return changed;
     }
 
     static Dictionary<string, object?> ToWire(PropertyTable props)
@@ -406,14 +412,27 @@ public sealed class NetSession
         return wire;
     }
 
+    // Lists of receivers, reused: a notice's handlers may cause notices of their own.
+    readonly Stack<List<INetCallbacks>> receiverLists = new();
+
     void Broadcast(Action<INetCallbacks> notice)
     {
         using var scope = ctx.Enter();
-        foreach (var c in ctx.Scenes.All<INetCallbacks>().ToArray())
+        var receivers = receiverLists.Count > 0 ? receiverLists.Pop() : new List<INetCallbacks>();
+        try
         {
-            var comp = (Component)c;
-            if (comp.IsDestroyed || !comp.gameObject.activeInHierarchy) continue;
-            ctx.Scenes.Guard(comp, "network notice", () => notice(c));
+            ctx.Scenes.CollectAll(receivers);
+            foreach (var c in receivers)
+            {
+                var comp = (Component)c;
+                if (comp.IsDestroyed || !comp.gameObject.activeInHierarchy) continue;
+                ctx.Scenes.Guard(comp, "network notice", (notice, c), static (_, n) => n.notice(n.c));
+            }
+        }
+        finally
+        {
+            receivers.Clear();
+            receiverLists.Push(receivers);
         }
     }
 }
