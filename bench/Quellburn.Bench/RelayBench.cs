@@ -96,6 +96,7 @@ public sealed class RelayBench : IBenchmark
             Console.WriteLine(string.Format(ci, "ours: remote calls alone p50 {0:F2} ms, p99 {1:F2} ms", calls.PercentileMs(0.5), calls.PercentileMs(0.99)));
             Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay process {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
                 batch, downBytes, upBytes, busyPct, s1.Dropped, load.AveragePassMs));
+            Console.WriteLine(string.Format(ci, "ours: the busiest loop's own work per update (p99 of its last 4096 traffic updates): {0:F3} ms; rooms per loop {1}", s1.WorstForwardP99Ms, s1.RoomsPerLoop));
         }
 
         double bareRecords, bareP50, bareP99;
