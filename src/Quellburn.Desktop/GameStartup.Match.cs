@@ -18,7 +18,11 @@ public static partial class GameStartup
         if (MapLoader.ShippedMaps().Count == 0) return false;
 
         var (address, port) = ConnectRelay(host, options);
-        NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
+        // The player's own matches are recorded when the preference is on.
+        var transport = ClientDemos.Wrap(ctx, new LiteNetClientTransport(address, port));
+        var client = new NetClient(transport);
+        transport.Bind(client);
+        NetSession.Of(ctx).Attach(new NetClientBackend(client));
         ctx.Get<ExternalLinks>().opener = SystemOpener.Find();
         ctx.Get<KillcamHost>().offered = true;
         host.SceneInstead = () => Killcam.ShownWorld(ctx);
