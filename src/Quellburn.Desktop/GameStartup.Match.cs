@@ -18,7 +18,7 @@ public static partial class GameStartup
         if (MapLoader.ShippedMaps().Count == 0) return false;
 
         var (address, port) = ConnectRelay(host, options);
-        NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
+        NetSession.Of(ctx).Attach(new NetClientBackend(LiteNetClientTransport.Client(address, port)));
         ctx.Get<ExternalLinks>().opener = SystemOpener.Find();
         ctx.Get<KillcamHost>().offered = true;
         host.SceneInstead = () => Killcam.ShownWorld(ctx);

@@ -82,7 +82,7 @@ public static class HeadlessRunner
             ctx.Log.Sink = line => Console.WriteLine($"[{name}] {line}");
             GameTemplates.RegisterAll(ctx);
             GameScenes.RegisterAll(ctx);
-            NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(options.ServerHost!, options.ServerPort))));
+            NetSession.Of(ctx).Attach(new NetClientBackend(LiteNetClientTransport.Client(options.ServerHost!, options.ServerPort)));
             // The room's own map and mode are taken on joining; these only matter if it has closed meanwhile.
             string mode = options.Mode;
             HeadlessMatch.AddBot(ctx, name, room, options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(mode), mode);

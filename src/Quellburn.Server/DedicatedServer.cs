@@ -71,7 +71,8 @@ public sealed class DedicatedServer : IDisposable
                 own.Tickets = JoinTickets.FromText(key);
             };
         }
-        server.loops = GameRelayOptions.StartLoops(count, config.Port, config.BindAddress, options, server.RefereeStats, joinFleet);
+        // Without a cluster the loops are a fleet of their own; their redirects name the configured public host or this machine's address.
+        server.loops = GameRelayOptions.StartLoops(count, config.Port, config.BindAddress, options, server.RefereeStats, joinFleet, config.Cluster.PublicHost);
         if (server.loops is null)
         {
             log.Error(count == 1 || config.Port == 0
