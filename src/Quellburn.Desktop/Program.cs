@@ -24,6 +24,7 @@ public static class Program
         ctx.Log.Sink = Console.WriteLine;
         // Only the desktop's own player keeps its match summaries; bots and headless peers write nothing.
         ctx.Get<Game.MatchSummaryFolder>().path = Game.MatchSummaryFolder.Beside(Preferences.DefaultPath());
+        ctx.Get<Game.ClientDemos>().folder = Game.ClientDemos.Beside(Preferences.DefaultPath());
         if (ctx.Prefs.LoadProblem is { } problem) Console.WriteLine(problem);
         using var scope = ctx.Enter();
         using var host = DesktopHost.Open(ctx, options);

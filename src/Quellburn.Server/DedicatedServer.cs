@@ -29,6 +29,8 @@ public sealed class DedicatedServer : IDisposable
     public RelayLoops? Loops => loops;
     /// <summary>This process's part of the fleet's directory; null without <c>--cluster</c>.</summary>
     public FleetNode? Fleet => fleet;
+    /// <summary>Time since the server started.</summary>
+    public TimeSpan Up => up.Elapsed;
     /// <summary>The HTTP endpoint of the figures; null unless configured.</summary>
     public MetricsEndpoint? Metrics { get; private set; }
     /// <summary>The hit claims of the referees of every loop; null without referees.</summary>

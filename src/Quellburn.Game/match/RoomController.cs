@@ -219,7 +219,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         previousGameStatus = currentGameStatus;
         currentKillLimit = props.TryGetInt(RoomKeys.KillLimit, out var limit) ? limit : -1;
         winningPlayer = props.GetPlayer(RoomKeys.WinningPlayer);
-        PostActivityRemote("", (Me?.name ?? "") + xml?.button65, "", 0, 0);
+        // A viewer of a recording entered nothing: its feed shows the room's own notices only.
+        if (!Session.IsReplay) PostActivityRemote("", (Me?.name ?? "") + xml?.button65, "", 0, 0);
         InvokeRepeating(nameof(RefreshPing), RefreshPing, 3.5f, 3.5f);
         GameSettings.currentGameMode = currentGameMode;
         yield return WaitForEndOfFrame.Instance;

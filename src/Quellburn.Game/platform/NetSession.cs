@@ -36,6 +36,8 @@ public sealed class NetSession
     public bool IsMasterClient => InRoom && MasterId == LocalId;
     /// <summary>This peer is the room's referee: the master, and not among the players it sees.</summary>
     public bool IsReferee => InRoom && LocalPlayer is not null && !players.ContainsKey(LocalPlayer.ID) && MasterId == LocalPlayer.ID;
+    /// <summary>This peer watches a recording: it is nobody in the room and what it sends goes nowhere.</summary>
+    public bool IsReplay { get; set; }
     /// <summary>The room's master is a referee on the relay (this peer or one no player sees): players never master.</summary>
     public bool HasReferee => InRoom && MasterId != 0 && !players.ContainsKey(MasterId);
     public int PlayerCount => order.Count;

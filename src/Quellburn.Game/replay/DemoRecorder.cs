@@ -29,7 +29,9 @@ public sealed class DemoRecorder : IRecordingHost
         get { lock (writers) return writers.ToList(); }
     }
 
-    public IRoomRecording? RoomOpened(string version, string roomName)
+    public IRoomRecording? RoomOpened(string version, string roomName) => new MatchRecording(() => NewWriter(version, roomName));
+
+    DemoWriter NewWriter(string version, string roomName)
     {
         var writer = new DemoWriter(directory, roomName, version, RelayVersion);
         // Relay loops of one process share the recorder, each on its own thread.
@@ -38,6 +40,6 @@ public sealed class DemoRecorder : IRecordingHost
             writers.RemoveAll(w => w.IsFinished && writers.Count > 256);
             writers.Add(writer);
         }
-        return new ReplayRecorder(writer);
+        return writer;
     }
 }

@@ -19,6 +19,7 @@ public static class ReplayPeer
         var transport = new ReplayTransport(stream);
         var client = new NetClient(transport, new NetClientOptions { Clock = transport.Clock, ConnectTimeout = double.MaxValue });
         var session = NetSession.Of(ctx);
+        session.IsReplay = true;
         session.Attach(new NetClientBackend(client));
         // A viewer of a recording never brings anything of its own into the match (a team pick while the scoreboard shows).
         session.CreationPolicy = (in Quellburn.Net.Server.ObjectCreation c) => c.Actor != ReplayTransport.SpectatorActor && MatchCreationRules.Policy(c);

@@ -10,6 +10,7 @@ namespace Quellburn.Net.Replay;
 /// </summary>
 public sealed class ReplayRecorder(IReplaySink sink) : IRoomRecording
 {
+    bool snapshotWanted;
     /// <summary>Unbuffered calls kept per live created view, and on the fixed views for this long.</summary>
     public const int CallsPerView = 64;
     public const double FixedViewCallSeconds = 15;
@@ -23,6 +24,19 @@ public sealed class ReplayRecorder(IReplaySink sink) : IRoomRecording
     bool closed;
 
     public IReplaySink Sink => sink;
+    public bool SnapshotWanted => snapshotWanted;
+
+    /// <summary>
+    /// Ends the current sink and goes on into <paramref name="next"/>, which starts with the snapshot asked
+    /// for at once: one recording of a room, one file per match.
+    /// </summary>
+    public void StartNewSink(IReplaySink next, double now)
+    {
+        if (closed) return;
+        sink.Close(now);
+        sink = next;
+        snapshotWanted = true;
+    }
 
     public void Message(double now, ReadOnlySpan<byte> datagram, DeliveryChannel channel)
     {
@@ -35,6 +49,7 @@ public sealed class ReplayRecorder(IReplaySink sink) : IRoomRecording
     public void Snapshot(double now, ReadOnlySpan<byte> joined, IReadOnlyList<byte[]> cached)
     {
         if (closed) return;
+        snapshotWanted = false;
         var live = new HashSet<int>();
         foreach (var d in cached)
             if (d.Length > 0 && d[0] == (byte)MessageType.Instantiate)

@@ -168,3 +168,35 @@ public sealed class DemoFileTests : IDisposable
     [InlineData("ÜberRaum", "berRaum")]
     public void Room_names_become_safe_file_names(string room, string expected) => Assert.Equal(expected, DemoFormat.SafeName(room));
 }
+
+public sealed class ClientDemosTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "qb-clientdemos-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void The_players_own_demos_are_off_unless_chosen_and_only_the_newest_twenty_stay()
+    {
+        var ctx = new Quellburn.Engine.PeerContext("Player", seed: 1);
+        var demos = ctx.Get<ClientDemos>();
+        demos.folder = folder;
+        Assert.Null(demos.Open(ctx, "Alpha"));
+        ClientDemos.SetEnabled(ctx, true);
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < 25; i++) File.WriteAllText(Path.Combine(folder, $"2026010{i / 10}-0000{i % 10}0-Old.qbdemo"), "x");
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "mine");
+        var recording = demos.Open(ctx, "Alpha");
+        Assert.NotNull(recording);
+        recording.Snapshot(100, MessageCodec.Encode(new JoinedMessage { RoomName = "Alpha" }), []);
+        recording.Closed(101);
+        var left = Directory.GetFiles(folder, "*.qbdemo").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(20, left.Count);
+        Assert.DoesNotContain("20260100-000000-Old.qbdemo", left);
+        Assert.Contains(left, f => f!.EndsWith("-Alpha.qbdemo", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
+    }
+}

@@ -57,6 +57,28 @@ public sealed class DemoMatchTests : IDisposable
         Assert.True(playback.Transport!.Rebuilds >= 2);
     }
 
+    [Fact]
+    public void A_room_that_plays_match_after_match_leaves_one_finished_demo_per_match()
+    {
+        var recorder = new DemoRecorder(folder);
+        var live = HeadlessMatch.Run(new HeadlessOptions(Peers: 4, Mode: GameModes.Tdm, Seconds: 50, RoundDuration: 20) { Recordings = recorder });
+        var files = Directory.GetFiles(folder);
+        Assert.True(files.Length >= 2, $"{files.Length} demos");
+        var demos = files.Select(DemoReader.Read).OrderBy(d => d.Header.StartTime).ToList();
+        Assert.All(demos, d => Assert.True(d.Complete, d.Problem));
+        // Each later demo begins with its match: the clock restarted and nobody scored yet.
+        foreach (var d in demos.Skip(1))
+        {
+            var start = (Quellburn.Net.Protocol.Messages.JoinedMessage)Quellburn.Net.Protocol.MessageCodec.Decode(d.Stream.Keyframes[0].Snapshot.Joined, Quellburn.Net.Protocol.NetLimits.MaxServerMessageBytes);
+            Assert.Equal(0, start.RoomProperties[RoomKeys.GameStatus]);
+            Assert.Equal(4, start.Players.Count);
+        }
+        // One after the other, they cover the room's whole time.
+        for (int i = 1; i < demos.Count; i++) Assert.InRange(demos[i].Stream.StartTime - demos[i - 1].Stream.EndTime, -0.001, 0.5);
+        var (peer, _) = ReplayPeer.PlayHeadless(demos[^1].Stream);
+        Assert.Equal(Board(live.Peers[0]), Board(peer));
+    }
+
     static (PeerContext, DemoPlayback) Watch(ReplayStream stream)
     {
         var ctx = new PeerContext("Viewer", seed: 2);
