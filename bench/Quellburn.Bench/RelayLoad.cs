@@ -14,7 +14,8 @@ namespace Quellburn.Bench;
 /// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
 /// encoding), so that a relay's referees run real matches; the room's referee then holds actor 1.
 /// </param>
-sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false) : IDisposable
+/// <param name="fleet">The relays form a fleet: players follow its redirects to the relay hosting their room.</param>
+sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false, bool fleet = false) : IDisposable
 {
     int FirstActor => gameRooms ? 2 : 1;
 
@@ -80,14 +81,27 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         {
             int room = i / playersPerRoom;
             var t = new LiteNetClientTransport("127.0.0.1", ports[room % ports.Length], manualMode: true);
-            var p = new Player { Client = new NetClient(t), Transport = t, Index = i, Room = room };
+            var options = fleet ? new NetClientOptions { ConnectTo = (host, port) => new LiteNetClientTransport(host, port, manualMode: true) } : null;
+            var p = new Player { Client = new NetClient(t, options), Transport = t, Index = i, Room = room };
             players.Add(p);
         }
         for (int w = 0; w < workers; w++) Hook(w);
         pump = new RelayWorkers(workers, Step);
 
         var sw = Stopwatch.StartNew();
-        foreach (var p in players) lock (p) p.Client.Connect("bench", $"p{p.Index}");
+        foreach (var p in players)
+            lock (p)
+            {
+                // Over a fleet every lobby lists the whole fleet's rooms: players look up their own room by name,
+                // as a player joining a named room does, rather than each taking the full list while the rooms fill.
+                if (fleet)
+                {
+                    var c = p.Client;
+                    string name = $"room{p.Room}";
+                    c.Connected += () => c.SetRoomListQuery(new RoomListQuery { Name = name });
+                }
+                p.Client.Connect("bench", $"p{p.Index}");
+            }
         // Joins go in actor order so actor n of room r is player r * size + n - 1.
         for (int seat = 0; seat < playersPerRoom; seat++)
         {
