@@ -61,8 +61,33 @@ public sealed class KillcamBench : IBenchmark
         toReplay.Stop();
         Console.WriteLine($"window: {window.Count} messages held, ring {window.CapacityBytes / 1024} KiB, starting state {window.StartingObjects} objects, folded early {window.FoldedEarly}");
         Console.WriteLine($"to replay: {replay.Messages.Count} messages and {replay.Keyframes.Count} snapshot in {toReplay.Elapsed.TotalMilliseconds:f2} ms");
+        // The replay world itself, on the first client (a peer without meshes, like every headless one).
+        client.History = new RecentTraffic(Killcam.HistorySeconds);
+        sim.Run(Killcam.HistorySeconds + 1);
+        int killer = NetSession.Of(list[1]).LocalId;
+        var start = Stopwatch.StartNew();
+        var world = KillcamWorld.Start(list[0], client.History.ToReplay(), killer, client.ServerTime, 60f);
+        int setupFrames = 0;
+        while (!world.Playing && setupFrames < 600)
+        {
+            world.Step(1f / 60f);
+            setupFrames++;
+        }
+        start.Stop();
+        var frames = Stopwatch.StartNew();
+        int played = 0;
+        while (!world.Finished && played < 600)
+        {
+            world.Step(1f / 60f);
+            played++;
+        }
+        frames.Stop();
+        double frameMs = frames.Elapsed.TotalMilliseconds / Math.Max(1, played);
+        int avatars = world.Context.Scenes.All<PlayerNetwork>().Count();
+        Console.WriteLine($"replay world: {avatars} avatars, the killer's {(world.Killer is null ? "missing" : "found")}");
+        Console.WriteLine($"replay world: ready after {setupFrames} frames, {start.Elapsed.TotalMilliseconds:f1} ms; then {played} frames at {frameMs:f2} ms each");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"killcam players={peers} ns_per_msg={nsPerMessage:f0} alloc_bytes_per_msg={allocPerMessage:f2} stream_alloc_bytes_per_msg={(double)streamAllocated / ((long)stream.Count * passes):f2} held_kib={window.CapacityBytes / 1024} replay_ms={toReplay.Elapsed.TotalMilliseconds:f2}"));
+            $"killcam players={peers} ns_per_msg={nsPerMessage:f0} alloc_bytes_per_msg={allocPerMessage:f2} stream_alloc_bytes_per_msg={(double)streamAllocated / ((long)stream.Count * passes):f2} held_kib={window.CapacityBytes / 1024} replay_ms={toReplay.Elapsed.TotalMilliseconds:f2} world_ready_ms={start.Elapsed.TotalMilliseconds:f1} world_frame_ms={frameMs:f2}"));
         return 0;
     }
 

@@ -14,7 +14,9 @@ namespace Quellburn.Bench;
 /// forwarder, for the ratio.
 /// Options: --rooms N (50), --players N (16), --seconds S (10, measured), --workers N, --referees (a referee
 /// in every room running the match, and the game's rooms, avatars and records), --loops N (relay loops in the
-/// relay's process, each with its own port and thread; default as the dedicated server chooses from the cores).
+/// relay's process, each with its own port and thread; default as the dedicated server chooses from the cores),
+/// --client-processes N (the players spread over N processes of whole rooms, with --workers threads among them;
+/// default one per 1,000 players).
 /// Rooms are spread over the loops in turn, as least-loaded placement puts them, and each room's players
 /// connect straight to its loop.
 /// </summary>
@@ -27,16 +29,18 @@ public sealed class RelayBench : IBenchmark
     {
         int loops = Math.Min(Option(args, "--loops", RelayLoops.DefaultCount(Environment.ProcessorCount)), RelayLoops.MaxCount);
         if (args is ["--serve", ..]) return RelayProcess.Serve(args.Contains("--referees"), loops);
+        if (args is ["--load", ..]) return RelayLoadProcesses.Serve(args);
         bool referees = args.Contains("--referees");
         int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
+        int clientProcesses = Option(args, "--client-processes", Math.Max(1, (rooms * size + 999) / 1000));
         var ci = CultureInfo.InvariantCulture;
         // As the dedicated relay runs: no blocking full collections while serving.
         var previousMode = System.Runtime.GCSettings.LatencyMode;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         try
         {
-            return Measure(rooms, size, seconds, workers, loops, ci, referees);
+            return Measure(rooms, size, seconds, workers, loops, clientProcesses, ci, referees);
         }
         finally
         {
@@ -44,21 +48,24 @@ public sealed class RelayBench : IBenchmark
         }
     }
 
-    static int Measure(int rooms, int size, int seconds, int workers, int loops, CultureInfo ci, bool referees)
+    static int Measure(int rooms, int size, int seconds, int workers, int loops, int clientProcesses, CultureInfo ci, bool referees)
     {
         var clock = Stopwatch.StartNew();
-        Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {loops} relay loops, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads in {clientProcesses} processes, {loops} relay loops, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         double ourRecords, ourCalls, ourIn, busyPct, downBytes, upBytes, bytesPerRecord, ourP50, ourP99;
         using (var relay = RelayProcess.Start(referees, loops))
-        using (var load = new RelayLoad(relay.Ports, rooms, size, workers, clock, gameRooms: referees))
+        using (IRelayLoad load = clientProcesses <= 1
+            ? new RelayLoad(relay.Ports, rooms, size, workers, clock, gameRooms: referees)
+            : new RelayLoadProcesses(relay.Ports, rooms, size, workers, clientProcesses, referees))
         {
             if (!load.Start(60))
             {
                 Console.WriteLine("relay: rooms did not fill in time");
                 return 1;
             }
-            Console.WriteLine($"ours: {load.PlayerCount} players in {relay.Stats().Rooms} rooms of a relay in its own process ({loops} loops) after {clock.Elapsed.TotalSeconds:F1} s; warming up");
+            var started = relay.Stats();
+            Console.WriteLine($"ours: {load.PlayerCount} players in {started.Rooms} rooms of a relay in its own process after {clock.Elapsed.TotalSeconds:F1} s (rooms per loop {started.RoomsPerLoop}, {started.Redirects} redirects); warming up");
             Thread.Sleep(3000);
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             long alloc0 = GC.GetTotalAllocatedBytes();
@@ -66,6 +73,7 @@ public sealed class RelayBench : IBenchmark
             load.ResetCounters();
             var t0 = clock.Elapsed.TotalSeconds;
             Thread.Sleep(seconds * 1000);
+            load.Collect();
             var s1 = relay.Stats();
             double dt = clock.Elapsed.TotalSeconds - t0;
             var lat = load.Latency();

@@ -31,6 +31,23 @@ sealed class RelayLatency
         Count = 0;
     }
 
+    /// <summary>The non-empty buckets as "bucket:count" pairs, for handing a histogram from one process to another.</summary>
+    public string Encode() => string.Join(',', counts.Select((c, i) => (c, i)).Where(x => x.c > 0)
+        .Select(x => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{x.i}:{x.c}")));
+
+    /// <summary>Adds a histogram written by <see cref="Encode"/>.</summary>
+    public void MergeEncoded(string text)
+    {
+        foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = pair.IndexOf(':');
+            int bucket = int.Parse(pair.AsSpan(0, colon), System.Globalization.CultureInfo.InvariantCulture);
+            long n = long.Parse(pair.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+            counts[Math.Clamp(bucket, 0, Buckets)] += n;
+            Count += n;
+        }
+    }
+
     /// <summary>The latency in milliseconds below which the fraction <paramref name="p"/> of samples fall.</summary>
     public double PercentileMs(double p)
     {

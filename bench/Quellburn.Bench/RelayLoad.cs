@@ -7,15 +7,16 @@ namespace Quellburn.Bench;
 
 /// <summary>
 /// Our relay under the game's load: rooms of players, each streaming one avatar record at the send rate and
-/// sending one remote call per second to the others, all on loopback in this process. Room r is on the
-/// relay loop of <c>ports[r % ports.Length]</c>, and its players connect straight to that port.
+/// sending one remote call per second to the others, all on loopback in this process. The players of room r
+/// connect to the relay loop of <c>ports[r % ports.Length]</c>; where the relay's directory places the room
+/// elsewhere, they follow its redirect.
 /// </summary>
 /// <param name="gameRooms">
 /// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
 /// encoding), so that a relay's referees run real matches; the room's referee then holds actor 1.
 /// </param>
-/// <param name="fleet">The relays form a fleet: players follow its redirects to the relay hosting their room.</param>
-sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false, bool fleet = false) : IDisposable
+/// <param name="fleet">The relays form a fleet: players look up their own room by name rather than each taking the fleet's whole list.</param>
+sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false, int firstRoom = 0, bool fleet = false) : IRelayLoad
 {
     int FirstActor => gameRooms ? 2 : 1;
 
@@ -28,7 +29,6 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
     sealed class Player
     {
         public required NetClient Client;
-        public required LiteNetClientTransport Transport;
         public required int Index;
         public required int Room;
         public double NextCallAt;
@@ -62,6 +62,9 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         return all;
     }
 
+    /// <summary>Nothing to take in: the counters are this process's own.</summary>
+    public void Collect() { }
+
     public void ResetCounters()
     {
         foreach (var l in latency) l.Clear();
@@ -79,10 +82,10 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         callsIn = new long[workers * 8];
         for (int i = 0; i < rooms * playersPerRoom; i++)
         {
-            int room = i / playersPerRoom;
+            int room = firstRoom + i / playersPerRoom;
             var t = new LiteNetClientTransport("127.0.0.1", ports[room % ports.Length], manualMode: true);
-            var options = fleet ? new NetClientOptions { ConnectTo = (host, port) => new LiteNetClientTransport(host, port, manualMode: true) } : null;
-            var p = new Player { Client = new NetClient(t, options), Transport = t, Index = i, Room = room };
+            var follow = new NetClientOptions { ConnectTo = (host, port) => new LiteNetClientTransport(host, port, manualMode: true) };
+            var p = new Player { Client = new NetClient(t, follow), Index = i, Room = room };
             players.Add(p);
         }
         for (int w = 0; w < workers; w++) Hook(w);
@@ -150,7 +153,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         foreach (var p in players.Where(p => p.Index % workers == worker))
         {
             var c = p.Client;
-            int roomBase = p.Room * playersPerRoom;
+            int roomBase = (p.Room - firstRoom) * playersPerRoom;
             c.WriteState = (view, w) =>
             {
                 long tick = w.SendTimeMs;

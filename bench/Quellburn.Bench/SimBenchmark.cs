@@ -75,13 +75,13 @@ public sealed class SimBenchmark : IBenchmark
     static (int Grenades, int Flashes) Bursts(Quellburn.Engine.Simulation sim) =>
         (sim.Peers.Sum(p => p.Get<ExplosiveStats>().grenadesBurst), sim.Peers.Sum(p => p.Get<ExplosiveStats>().flashbangsBurst));
 
-    static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    static string StringArg(string[] args, string name, string fallback)
+    internal static string StringArg(string[] args, string name, string fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;

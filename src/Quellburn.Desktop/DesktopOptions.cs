@@ -43,6 +43,10 @@ public sealed class DesktopOptions
     public string? JoinRoom { get; private set; }
     /// <summary>Room a window creates or joins by this name (with --team or --bots); none makes up a name.</summary>
     public string? Room { get; private set; }
+    /// <summary>A demo file to watch (in a window) or replay to its end (with --headless).</summary>
+    public string? PlayDemo { get; private set; }
+    /// <summary>With --headless: the relay records the bot match into this folder as a demo.</summary>
+    public string? RecordTo { get; private set; }
     /// <summary>The window runs Quick Play at once.</summary>
     public bool QuickPlay { get; private set; }
 
@@ -78,9 +82,13 @@ public sealed class DesktopOptions
           --quickplay            run Quick Play: the nearest room with space, the fullest first
           --throw grenade@N|flash@N  the local player throws one at frame N (with --team); with
                                  --screenshot also saves FILE-burst.png just after the burst
+          --play-demo FILE       watch a recorded match: Space pause, [ ] speed 0.25x-4x, arrows or
+                                 a click on the timeline seek, F free camera, 1 first person,
+                                 3 third person, Tab next player; with --headless it replays as
+                                 fast as it can and prints the final scoreboard
           --headless             run a whole bot match without a window:
                                  --peers N (default 4) --seconds S (default 60) --seed N (default 1)
-                                 with --mode and --map;
+                                 with --mode and --map; --record DIR keeps the match as a demo in DIR;
                                  with --server HOST:PORT --join ROOM --bots N, N bots play in that
                                  room of a running relay for S real seconds
         """;
@@ -159,6 +167,14 @@ public sealed class DesktopOptions
                     o.Demo = Next() ?? "";
                     if (o.Demo is not ("arena" or "weapons" or "axes" or "soldiers") && !IsSoldiersDemo(o.Demo))
                     { error = "--demo is arena, weapons, axes or soldiers[:WEAPON]"; return null; }
+                    break;
+                case "--play-demo":
+                    o.PlayDemo = Next();
+                    if (string.IsNullOrWhiteSpace(o.PlayDemo)) { error = "--play-demo needs a demo file"; return null; }
+                    break;
+                case "--record":
+                    o.RecordTo = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordTo)) { error = "--record needs a folder"; return null; }
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 64, out int bots)) { error = "--bots needs a count from 0 to 64"; return null; }

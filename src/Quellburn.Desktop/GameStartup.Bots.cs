@@ -31,7 +31,7 @@ public static partial class GameStartup
                 bot.Log.Sink = line => Console.WriteLine($"[{label}] {line}");
                 GameTemplates.RegisterAll(bot);
                 GameScenes.RegisterAll(bot);
-                NetSession.Of(bot).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
+                NetSession.Of(bot).Attach(new NetClientBackend(LiteNetClientTransport.Client(address, port)));
                 HeadlessMatch.AddBot(bot, $"Bot{i + 1}", room.name, map, mode, duration);
                 peers.Add(bot);
             }

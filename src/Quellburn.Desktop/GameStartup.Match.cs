@@ -1,6 +1,7 @@
 using Quellburn.Engine;
 using Quellburn.Game;
 using Quellburn.Net;
+using Quellburn.Net.Replay;
 using Quellburn.Net.Server;
 using Quellburn.Net.Transport;
 
@@ -18,7 +19,18 @@ public static partial class GameStartup
         if (MapLoader.ShippedMaps().Count == 0) return false;
 
         var (address, port) = ConnectRelay(host, options);
-        NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(address, port))));
+        // The player's own matches are recorded when the preference is on, also on a relay a redirect leads to.
+        NetClient? client = null;
+        RecordingTransport Recorded(string h, int p)
+        {
+            var t = ClientDemos.Wrap(ctx, new LiteNetClientTransport(h, p));
+            if (client is not null) t.Bind(client);
+            return t;
+        }
+        var first = Recorded(address, port);
+        client = new NetClient(first, new NetClientOptions { ConnectTo = (h, p) => Recorded(h, p) });
+        first.Bind(client);
+        NetSession.Of(ctx).Attach(new NetClientBackend(client));
         ctx.Get<ExternalLinks>().opener = SystemOpener.Find();
         ctx.Get<KillcamHost>().offered = true;
         host.SceneInstead = () => Killcam.ShownWorld(ctx);

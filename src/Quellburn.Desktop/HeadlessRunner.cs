@@ -15,6 +15,7 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"unknown map '{options.Map}'; maps: {string.Join(", ", MapLoader.ShippedMaps())}");
             return 2;
         }
+        if (options.PlayDemo is { } demo) return PlayDemo(demo);
         if (options.JoinRoom is { } room) return JoinRunningRelay(options, room);
         int peers = options.Bots is int bots and > 0 ? Math.Max(options.Peers, bots) : options.Peers;
         int seed = 1;
@@ -24,8 +25,46 @@ public static class HeadlessRunner
             Console.Error.WriteLine("--seed needs a whole number");
             return 2;
         }
-        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds, seed), Console.Out);
+        DemoRecorder? recorder = null;
+        if (options.RecordTo is { } folder)
+        {
+            try { recorder = new DemoRecorder(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"cannot record into '{folder}': {e.Message}");
+                return 1;
+            }
+        }
+        var result = HeadlessMatch.Run(new HeadlessOptions(peers, options.Mode, options.Map, options.Seconds, seed) { Recordings = recorder }, Console.Out);
+        foreach (var w in recorder?.Writers ?? []) Console.WriteLine($"demo {w.Path} bytes={w.BytesWritten}");
         return result.Peers.Count > 0 ? 0 : 1;
+    }
+
+    /// <summary>Replays a demo without a window as fast as it goes and prints the final scoreboard.</summary>
+    static int PlayDemo(string path)
+    {
+        DemoFile demo;
+        try { demo = DemoReader.Read(path); }
+        catch (DemoFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        if (demo.Problem is { } problem) Console.Error.WriteLine(problem);
+        var h = demo.Header;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"demo room={h.Room} map={h.Map} mode={h.Mode} started={h.StartedUtc:yyyy-MM-dd HH:mm:ss}Z players={h.Players.Length} seconds={demo.Stream.Duration:0.0} relay={h.RelayVersion}"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (peer, _) = ReplayPeer.PlayHeadless(demo.Stream);
+        double wall = clock.Elapsed.TotalSeconds;
+        if (peer.Scenes.FindObjectOfType<ReplaySeat>() is { failure.Length: > 0 } seat)
+        {
+            Console.Error.WriteLine($"demo '{path}': {seat.failure}");
+            return 1;
+        }
+        foreach (var line in DemoScoreboard.Lines(NetSession.Of(peer))) Console.WriteLine(line);
+        Console.WriteLine(string.Create(inv, $"replayed seconds={demo.Stream.Duration:0.0} wall={wall:0.00} speed={demo.Stream.Duration / Math.Max(wall, 1e-6):0}x"));
+        return 0;
     }
 
     /// <summary>Bots for a room of a running relay, stepped in real time; prints the room's table at the end.</summary>
@@ -43,7 +82,7 @@ public static class HeadlessRunner
             ctx.Log.Sink = line => Console.WriteLine($"[{name}] {line}");
             GameTemplates.RegisterAll(ctx);
             GameScenes.RegisterAll(ctx);
-            NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(new LiteNetClientTransport(options.ServerHost!, options.ServerPort))));
+            NetSession.Of(ctx).Attach(new NetClientBackend(LiteNetClientTransport.Client(options.ServerHost!, options.ServerPort)));
             // The room's own map and mode are taken on joining; these only matter if it has closed meanwhile.
             string mode = options.Mode;
             HeadlessMatch.AddBot(ctx, name, room, options.Map.Length > 0 ? options.Map : HeadlessMatch.DefaultMap(mode), mode);

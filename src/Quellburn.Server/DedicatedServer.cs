@@ -29,6 +29,8 @@ public sealed class DedicatedServer : IDisposable
     public RelayLoops? Loops => loops;
     /// <summary>This process's part of the fleet's directory; null without <c>--cluster</c>.</summary>
     public FleetNode? Fleet => fleet;
+    /// <summary>Time since the server started.</summary>
+    public TimeSpan Up => up.Elapsed;
     /// <summary>The HTTP endpoint of the figures; null unless configured.</summary>
     public MetricsEndpoint? Metrics { get; private set; }
     /// <summary>The hit claims of the referees of every loop; null without referees.</summary>
@@ -44,6 +46,15 @@ public sealed class DedicatedServer : IDisposable
         var server = new DedicatedServer(config, log);
         var relayLog = loggers.CreateLogger("Quellburn.Relay");
         var options = config.ToRelayOptions(line => relayLog.Line(RelayLevel(line), line));
+        if (config.Record is { } folder)
+        {
+            try { options.Recordings = new DemoRecorder(folder, options.Log); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"cannot record into '{folder}': {e.Message}");
+                return null;
+            }
+        }
         int count = LoopsFor(config);
         server.RefereeStats = config.Referee ? new RefereeStats() : null;
         Action<int, RelayServerOptions>? joinFleet = null;
@@ -60,7 +71,8 @@ public sealed class DedicatedServer : IDisposable
                 own.Tickets = JoinTickets.FromText(key);
             };
         }
-        server.loops = GameRelayOptions.StartLoops(count, config.Port, config.BindAddress, options, server.RefereeStats, joinFleet);
+        // Without a cluster the loops are a fleet of their own; their redirects name the configured public host or this machine's address.
+        server.loops = GameRelayOptions.StartLoops(count, config.Port, config.BindAddress, options, server.RefereeStats, joinFleet, config.Cluster.PublicHost);
         if (server.loops is null)
         {
             log.Error(count == 1 || config.Port == 0

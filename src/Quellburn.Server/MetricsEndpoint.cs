@@ -119,7 +119,7 @@ public sealed class MetricsEndpoint : IDisposable
                     return;
                 }
                 Interlocked.Increment(ref served);
-                await Answer(stream, 200, "OK", method == "HEAD" ? "" : page, MetricsText.ContentType, timeout.Token);
+                await Answer(stream, 200, "OK", page, MetricsText.ContentType, timeout.Token, withBody: method != "HEAD");
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
@@ -153,12 +153,12 @@ public sealed class MetricsEndpoint : IDisposable
         return null;
     }
 
-    static async Task Answer(NetworkStream stream, int code, string status, string body, string contentType, CancellationToken token, string extraHeaders = "")
+    static async Task Answer(NetworkStream stream, int code, string status, string body, string contentType, CancellationToken token, string extraHeaders = "", bool withBody = true)
     {
         byte[] content = Encoding.UTF8.GetBytes(body);
         string head = $"HTTP/1.1 {code} {status}\r\nContent-Type: {contentType}\r\nContent-Length: {content.Length}\r\nConnection: close\r\n{extraHeaders}\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
-        if (content.Length > 0) await stream.WriteAsync(content, token);
+        if (withBody && content.Length > 0) await stream.WriteAsync(content, token);
     }
 
     public void Dispose()

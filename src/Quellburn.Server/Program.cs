@@ -54,7 +54,7 @@ public static class Program
         });
         if (config.Console.Enabled)
         {
-            var console = new AdminConsole(server.Hosts.Select(h => h.Server).ToList(), config.Summary, stop.Set);
+            var console = new AdminConsole(server.Hosts.Select(h => h.Server).ToList(), () => $"up {(int)server.Up.TotalHours}h{server.Up.Minutes:00}m, {config.Summary()}", stop.Set);
             var consoleLog = loggers.CreateLogger("Quellburn.Console");
             new Thread(() => console.Run(Console.In, Console.Out, consoleLog.Info)) { IsBackground = true, Name = "admin console" }.Start();
             log.Info("admin console on standard input ('help' lists the commands); Ctrl-C or 'quit' stops");

@@ -19,6 +19,7 @@ public sealed class ServerArgs
         new("--calls-per-second", "N", "remote calls a client may send per second", (c, v) => c.Limits.CallsPerSecond = Number(v)),
         new("--states-per-second", "N", "state records a client may send per second", (c, v) => c.Limits.StatesPerSecond = Number(v)),
         new("--exempt-loopback", null, "no per-address limits for clients on this machine", (c, _) => c.ExemptLoopback = true),
+        new("--record", "DIR", "record every room's matches as demo files in DIR", (c, v) => c.Record = v),
         new("--no-referee", null, "players' peers are the rooms' masters", (c, _) => c.Referee = false),
         new("--loops", "N", "relay loops in this process, on --port and the ports after it (default: one per two cores)", (c, v) => c.Loops = Number(v)),
         new("--metrics-port", "N", "serve /metrics over HTTP on this port", (c, v) => c.Metrics.Port = Number(v)),

@@ -26,6 +26,8 @@ public sealed class ServerConfig
     public bool ExemptLoopback { get; set; }
     /// <summary>Relay loops (each its own port and thread) in this process; null: the server chooses.</summary>
     public int? Loops { get; set; }
+    /// <summary>Folder the relay records every room's matches into, as demo files; null records nothing.</summary>
+    public string? Record { get; set; }
     public LimitsConfig Limits { get; set; } = new();
     public RoomsConfig Rooms { get; set; } = new();
     public MetricsConfig Metrics { get; set; } = new();
@@ -199,6 +201,7 @@ public sealed class ServerConfig
         if (!IPAddress.TryParse(Bind, out _)) errors.Add($"'bind' must be an IP address, not '{Bind}'");
         if (!RelayServerOptions.IsRegionCode(Region)) errors.Add($"'region' must be a code of up to 16 letters, digits and '-', not '{Region}'");
         if (Loops is int loops) Range("loops", loops, 1, 64);
+        if (Record is not null && Record.Trim().Length == 0) errors.Add("'record' must name a folder for the demos");
         Range("limits.callsPerSecond", Limits.CallsPerSecond, 1, 100000);
         Range("limits.statesPerSecond", Limits.StatesPerSecond, 1, 100000);
         Range("limits.propertyWritesPerSecond", Limits.PropertyWritesPerSecond, 1, 100000);
@@ -275,7 +278,7 @@ public sealed class ServerConfig
 
     /// <summary>One line for the log and the console's <c>status</c>; the ticket key shows only whether it is set.</summary>
     public string Summary() =>
-        $"bind {Bind}:{Port}, region {Region}, referees {(Referee ? "on" : "off")}, loops {(Loops?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "auto")}, "
+        $"bind {Bind}:{Port}, region {Region}, referees {(Referee ? "on" : "off")}, recording {(Record is null ? "off" : $"into {Record}")}, loops {(Loops?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "auto")}, "
         + $"metrics {(Metrics.Port is int p ? $"{Metrics.Bind}:{p}" : "off")}, "
         + $"cluster {(Cluster.Enabled ? $"{Cluster.Clustering}{(Cluster.Clustering == "redis" ? $" {Cluster.Redis}" : "")}, ticket key {(Cluster.TicketKey is null ? "missing" : $"set ({Cluster.TicketKeySource})")}" : "off")}";
 }

@@ -77,31 +77,50 @@ public abstract class Component
 
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
-    public void StopCoroutine(string key)
+    public void StopCoroutine(string key) => StopKeyed(key, "");
+
+    // Keys compared in two parts so that an invoke's key ("invoke:" and its name) is never put together to stop it.
+    void StopKeyed(string prefix, string name)
     {
-        if (routines is null) return;
-        foreach (var r in routines.ToArray())
-            if (r.Key == key) r.Stop();
+        if (routines is null || routines.Count == 0) return;
+        using var running = new Snapshot<Routine>(routines);
+        for (int i = 0; i < running.Count; i++)
+            if (KeyIs(running[i].Key, prefix, name)) running[i].Stop();
     }
+
+    static bool KeyIs(string? key, string prefix, string name) =>
+        key is not null && key.Length == prefix.Length + name.Length && key.StartsWith(prefix, StringComparison.Ordinal)
+        && key.AsSpan(prefix.Length).SequenceEqual(name);
 
     public void StopAllCoroutines()
     {
-        if (routines is null) return;
-        foreach (var r in routines.ToArray()) r.Stop();
+        if (routines is null || routines.Count == 0) return;
+        using var running = new Snapshot<Routine>(routines);
+        for (int i = 0; i < running.Count; i++) running[i].Stop();
     }
 
-    public bool IsRunning(string key) => routines?.Any(r => r.Key == key && r.IsRunning) == true;
+    public bool IsRunning(string key) => IsRunningKeyed(key, "");
+
+    bool IsRunningKeyed(string prefix, string name)
+    {
+        if (routines is null) return false;
+        foreach (var r in routines)
+            if (r.IsRunning && KeyIs(r.Key, prefix, name)) return true;
+        return false;
+    }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds.</summary>
-    public void Invoke(string key, Action action, float delay) => StartCoroutine("invoke:" + key, InvokeLater(action, delay));
+    public void Invoke(string key, Action action, float delay) => StartCoroutine(InvokePrefix + key, InvokeLater(action, delay));
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds.</summary>
     public void InvokeRepeating(string key, Action action, float delay, float rate) =>
-        StartCoroutine("invoke:" + key, InvokeEvery(action, delay, rate));
+        StartCoroutine(InvokePrefix + key, InvokeEvery(action, delay, rate));
 
-    public void CancelInvoke(string key) => StopCoroutine("invoke:" + key);
+    public void CancelInvoke(string key) => StopKeyed(InvokePrefix, key);
 
-    public bool IsInvoking(string key) => IsRunning("invoke:" + key);
+    public bool IsInvoking(string key) => IsRunningKeyed(InvokePrefix, key);
+
+    const string InvokePrefix = "invoke:";
 
     static IEnumerator InvokeLater(Action action, float delay)
     {

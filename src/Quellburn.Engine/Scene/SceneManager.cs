@@ -314,6 +314,13 @@ public sealed partial class SceneManager
 #endif
     }
 
+    /// <summary>Adds every live component of type T to <paramref name="into"/>, in the order of <see cref="All{T}"/>, without an iterator.</summary>
+    public void CollectAll<T>(List<T> into) where T : class
+    {
+        foreach (var c in behaviours)
+            if (!c.destroyed && c is T t) into.Add(t);
+    }
+
     /// <summary>Every live component of type T, in creation order.</summary>
     public IEnumerable<T> All<T>() where T : class
     {
@@ -414,6 +421,22 @@ public sealed partial class SceneManager
 
     public T? FindObjectOfType<T>() where T : class =>
         behaviours.FirstOrDefault(c => !c.destroyed && c is T && c.gameObject.activeInHierarchy) as T;
+
+    /// <summary>Adds every object of the scene to <paramref name="into"/>, in the order of <see cref="AllObjects"/>, without an iterator.</summary>
+    public void CollectObjects(List<GameObject> into)
+    {
+        var stack = walks.Count > 0 ? walks.Pop() : new List<Transform>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Add(roots[i].transform);
+        while (stack.Count > 0)
+        {
+            var t = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            if (t.gameObject.IsDestroyed) continue;
+            into.Add(t.gameObject);
+            for (int i = t.children.Count - 1; i >= 0; i--) stack.Add(t.children[i]);
+        }
+        walks.Push(stack);
+    }
 
     /// <summary>Every object of the scene, depth first, including inactive ones.</summary>
     public IEnumerable<GameObject> AllObjects()

@@ -205,6 +205,8 @@ public static class AvatarTemplate
         public FPSWeapon? Build(PlayerWeapons.WeaponSet record, bool firstPerson)
         {
             if (record.Entry is not { } entry) return null;
+            // A removed avatar builds nothing: a model would be left behind with no avatar to carry it.
+            if (Rig.IsDestroyed || Hand.IsDestroyed) return null;
             // Placeholder entries are never in anyone's hand, so the copies need no model for them.
             if (!firstPerson && entry.IsPlaceholder) return null;
             var m = firstPerson

@@ -52,8 +52,7 @@ public sealed class MatchSummaryWindow : Component
         {
             shownFor = s;
             closed = false;
-            int local = s.Players.FindIndex(r => r.Local);
-            scroll = new Vector2(0, local >= VisibleRows ? (local - VisibleRows + 1) * RowHeight : 0);
+            scroll = Vector2.Zero;
         }
         if (closed) return;
         int lang = rc.xml?.currentLanguage ?? 0;
@@ -81,34 +80,47 @@ public sealed class MatchSummaryWindow : Component
         }
 
         float ty = y + 40;
-        for (int c = 0; c < Columns.Length; c++) GUI.Label(new Rect(x + 16 + ColumnX[c], ty, c == 0 ? 240 : 70, 22), SummaryLabels.Get(Columns[c], lang), cell);
+        for (int c = 0; c < Columns.Length; c++)
+            GUI.Label(new Rect(x + 16 + (c == 0 ? NameIndent : ColumnX[c]), ty, c == 0 ? 200 : 70, 22), SummaryLabels.Get(Columns[c], lang), cell);
         var rows = s.Players;
         var view = new Rect(x + 10, ty + 24, Width - 20, VisibleRows * RowHeight);
         scroll = GUI.BeginScrollView(view, scroll, new Rect(0, 0, Width - 40, rows.Count * RowHeight));
         int first = Math.Clamp((int)(scroll.Y / RowHeight), 0, rows.Count), last = Math.Min(rows.Count, first + VisibleRows + 1);
-        for (int i = first; i < last; i++)
-        {
-            var r = rows[i];
-            float rx = 6, ry = i * RowHeight;
-            if (r.Local)
-            {
-                GUI.color = new Color(1, 1, 1, 0.12f);
-                GUI.DrawTexture(new Rect(0, ry, Width - 20, RowHeight), white.Value);
-                GUI.color = old;
-            }
-            string[] values =
-            [
-                r.Name, Num(r.Kills), Num(r.Deaths), Num(r.Assists), Num(r.Damage),
-                r.Accuracy is { } a ? Percent(a) : "-", Percent(r.HeadShotShare), Num(r.BestStreak),
-            ];
-            GUI.color = r.Team == 1 ? GameSettings.teamAColor : r.Team == 2 && s.Mode != GameModes.Ffa ? GameSettings.teamBColor : old;
-            GUI.Label(new Rect(rx, ry, ColumnX[1] - 10, RowHeight), values[0], cell);
-            GUI.color = old;
-            for (int c = 1; c < values.Length; c++) GUI.Label(new Rect(rx + ColumnX[c], ry, 70, RowHeight), values[c], cell);
-        }
+        for (int i = first; i < last; i++) DrawRow(s, i, 0, i * RowHeight);
         GUI.EndScrollView();
+        // The local player's row, when scrolled out of sight, stays in view just below the list.
+        int local = rows.FindIndex(r => r.Local);
+        float top = local * RowHeight - scroll.Y;
+        if (local >= 0 && (top < 0 || top + RowHeight > view.height)) DrawRow(s, local, view.x, view.yMax + 4);
         DrawPlot(s, new Rect(x + 16, y + Height - 190, Width - 32, 170));
     }
+
+    /// <summary>One player's row with its place in the ranking, its top-left corner at (<paramref name="left"/>, <paramref name="top"/>).</summary>
+    void DrawRow(MatchSummary s, int index, float left, float top)
+    {
+        var r = s.Players[index];
+        var old = GUI.color;
+        if (r.Local)
+        {
+            GUI.color = new Color(1, 1, 1, 0.12f);
+            GUI.DrawTexture(new Rect(left, top, Width - 20, RowHeight), white.Value);
+            GUI.color = old;
+        }
+        float x = left + 6;
+        GUI.Label(new Rect(x, top, 30, RowHeight), Num(index + 1) + ".", cell);
+        string[] values =
+        [
+            r.Name, Num(r.Kills), Num(r.Deaths), Num(r.Assists), Num(r.Damage),
+            r.Accuracy is { } a ? Percent(a) : "-", Percent(r.HeadShotShare), Num(r.BestStreak),
+        ];
+        // Team colours for team modes; in a free-for-all everyone is on their own.
+        GUI.color = s.Mode == GameModes.Ffa ? old : r.Team == 1 ? GameSettings.teamAColor : r.Team == 2 ? GameSettings.teamBColor : old;
+        GUI.Label(new Rect(x + NameIndent, top, ColumnX[1] - NameIndent - 10, RowHeight), values[0], cell);
+        GUI.color = old;
+        for (int c = 1; c < values.Length; c++) GUI.Label(new Rect(x + ColumnX[c], top, 70, RowHeight), values[c], cell);
+    }
+
+    const float NameIndent = 32;
 
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string Percent(double share) => (share * 100).ToString("0", CultureInfo.InvariantCulture) + "%";

@@ -50,13 +50,19 @@ public sealed class RadarSystem : Component
         if (Show) Gather();
     }
 
+    readonly List<GameObject> everything = new();
+
     void Gather()
     {
         foreach (var list in tagged.Values) list.Clear();
         foreach (var t in EnemyTag)
             if (!string.IsNullOrEmpty(t) && !tagged.ContainsKey(t)) tagged[t] = new List<GameObject>();
-        foreach (var g in Context.Scenes.AllObjects())
+        // The walk runs every frame: into a list kept for it, not through an iterator.
+        everything.Clear();
+        Context.Scenes.CollectObjects(everything);
+        foreach (var g in everything)
             if (tagged.TryGetValue(g.tag, out var list) && g.activeInHierarchy) list.Add(g);
+        everything.Clear();
     }
 
     /// <summary>Which side's markers show: team-mates, the other side's lit firing markers, and the bomb marker of the side that needs it.</summary>

@@ -219,7 +219,8 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         previousGameStatus = currentGameStatus;
         currentKillLimit = props.TryGetInt(RoomKeys.KillLimit, out var limit) ? limit : -1;
         winningPlayer = props.GetPlayer(RoomKeys.WinningPlayer);
-        PostActivityRemote("", (Me?.name ?? "") + xml?.button65, "", 0, 0);
+        // A viewer of a recording entered nothing: its feed shows the room's own notices only.
+        if (!Session.IsReplay) PostActivityRemote("", (Me?.name ?? "") + xml?.button65, "", 0, 0);
         InvokeRepeating(nameof(RefreshPing), RefreshPing, 3.5f, 3.5f);
         GameSettings.currentGameMode = currentGameMode;
         yield return WaitForEndOfFrame.Instance;
@@ -447,13 +448,22 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     {
         teamAPlayers.Clear();
         teamBPlayers.Clear();
-        spectatorNames = "";
+        // Refreshed at every property change: the spectators' line is only made again when it reads differently.
+        bool sameSpectators = true;
+        int at = 0;
         foreach (var p in Session.Players)
         {
             int team = p.customProperties.TryGetInt(PlayerKeys.Team, out var t) ? t : 0;
             if (team == 1) teamAPlayers.Add(p);
             else if (team == 2) teamBPlayers.Add(p);
-            else spectatorNames += (spectatorNames.Length > 0 ? ", " : "") + p.name;
+            else sameSpectators = sameSpectators && NextName(spectatorNames, ref at, p.name);
+        }
+        if (!sameSpectators || at != spectatorNames.Length)
+        {
+            spectatorNames = "";
+            foreach (var p in Session.Players)
+                if ((p.customProperties.TryGetInt(PlayerKeys.Team, out var t) ? t : 0) is not (1 or 2))
+                    spectatorNames += (spectatorNames.Length > 0 ? ", " : "") + p.name;
         }
         if (currentGameMode != GameModes.Normal)
         {
@@ -465,6 +475,21 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
             ourTeam = mine;
             GameSettings.Of(Context).ourTeam = mine;
         }
+    }
+
+    // Whether the joined names go on with this one at the position given, which moves past it.
+    static bool NextName(string joined, ref int at, string name)
+    {
+        var rest = joined.AsSpan(Math.Min(at, joined.Length));
+        if (at > 0)
+        {
+            if (!rest.StartsWith(", ")) return false;
+            rest = rest[2..];
+            at += 2;
+        }
+        if (!rest.StartsWith(name)) return false;
+        at += name.Length;
+        return true;
     }
 
     /// <summary>Most kills first; a player without "Kills" counts as 0.</summary>

@@ -24,14 +24,15 @@ public static class GameRelayOptions
     /// null when a port cannot be bound. With <paramref name="refereeStats"/>, every loop hosts its own referees
     /// on a thread of its own (a referee talks to its loop only), all counting into those stats.
     /// </summary>
-    /// <param name="configure">Gives each loop's options what is its own (its place in a fleet) before the loop starts.</param>
+    /// <param name="configure">Gives each loop's options what is its own (its place in a fleet shared with other processes) before the loop starts.</param>
+    /// <param name="advertisedHost">The address players reach this process at, named in redirects between loops (see <see cref="RelayLoops.TryStart"/>).</param>
     public static RelayLoops? StartLoops(int count, int port, System.Net.IPAddress? bindAddress, RelayServerOptions options, RefereeStats? refereeStats,
-        Action<int, RelayServerOptions>? configure = null)
+        Action<int, RelayServerOptions>? configure = null, string? advertisedHost = null)
         => RelayLoops.TryStart(count, port, bindAddress, Apply(options), (i, own) =>
         {
             configure?.Invoke(i, own);
             return refereeStats is null ? null : HostReferees(own, refereeStats);
-        });
+        }, advertisedHost);
 
     /// <summary>Hands the game's rules to relay options made elsewhere (limits from the command line).</summary>
     public static RelayServerOptions Apply(RelayServerOptions options)

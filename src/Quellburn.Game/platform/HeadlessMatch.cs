@@ -11,6 +11,8 @@ public sealed record HeadlessOptions(int Peers = 4, string Mode = GameModes.Tdm,
     /// <summary>One-way delay in seconds, plus a uniform extra of up to <see cref="Jitter"/>.</summary>
     public double Latency { get; init; }
     public double Jitter { get; init; }
+    /// <summary>Records the room on the relay (its demo ends with the run).</summary>
+    public Quellburn.Net.Server.IRecordingHost? Recordings { get; init; }
 }
 
 /// <summary>
@@ -25,19 +27,22 @@ public static class HeadlessMatch
 
     public static Result Run(HeadlessOptions o, TextWriter? output = null)
     {
-        var (sim, peers) = Start(o);
+        var (sim, peers) = Start(o, out var relay);
         sim.Run(o.Seconds);
+        relay.Server.StopRecordings();
         var result = Summarise(o, peers);
         if (output is not null) Print(o, result, output);
         return result;
     }
 
     /// <summary>Builds the relay and the peers, each already joining the room with its bot.</summary>
-    public static (Simulation Sim, List<PeerContext> Peers) Start(HeadlessOptions o)
+    public static (Simulation Sim, List<PeerContext> Peers) Start(HeadlessOptions o) => Start(o, out _);
+
+    public static (Simulation Sim, List<PeerContext> Peers) Start(HeadlessOptions o, out LocalRelay relay)
     {
         string map = o.Map.Length > 0 ? o.Map : DefaultMap(o.Mode);
         var sim = new Simulation(FrameSeconds);
-        var relay = new LocalRelay(sim, o.Seed);
+        relay = new LocalRelay(sim, o.Seed, recordings: o.Recordings);
         relay.Network.LossRate = o.Loss;
         relay.Network.Latency = o.Latency;
         relay.Network.Jitter = o.Jitter;

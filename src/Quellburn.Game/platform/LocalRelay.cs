@@ -17,12 +17,14 @@ public sealed class LocalRelay
     /// When given, the relay hosts a referee in every room (stepped on the same clock), and this registers
     /// the maps a referee can load; null keeps players as masters.
     /// </param>
-    public LocalRelay(Simulation simulation, int seed = 1, double latencySeconds = 0, Action<PeerContext>? refereeScenes = null, string? region = null)
+    public LocalRelay(Simulation simulation, int seed = 1, double latencySeconds = 0, Action<PeerContext>? refereeScenes = null, string? region = null,
+        IRecordingHost? recordings = null)
     {
         Simulation = simulation;
         network = new InMemoryNetwork(seed) { Latency = latencySeconds };
         var options = GameRelayOptions.Create(ServerLog.Add);
         if (region is not null) options.Region = region;
+        options.Recordings = recordings;
         if (refereeScenes is not null)
         {
             Referees = new RefereeHost(() => network.Now, refereeScenes, ServerLog.Add);

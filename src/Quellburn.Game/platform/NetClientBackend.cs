@@ -26,8 +26,8 @@ public sealed class NetClientBackend : INetBackend
         client.PlayerEntered += p => session?.ReportPlayerEntered(p.ActorNumber, p.NickName, FromWire(p.Properties));
         client.PlayerLeft += p => session?.ReportPlayerLeft(p.ActorNumber);
         client.MasterChanged += p => session?.ReportMasterChanged(p.ActorNumber);
-        client.RoomPropertiesChanged += changed => session?.ReportRoomProperties(FromWire(changed));
-        client.PlayerPropertiesChanged += (p, changed) => session?.ReportPlayerProperties(p.ActorNumber, FromWire(changed));
+        client.RoomPropertiesChanged += changed => session?.ReportRoomProperties(Changes(changed));
+        client.PlayerPropertiesChanged += (p, changed) => session?.ReportPlayerProperties(p.ActorNumber, Changes(changed));
         client.ObjectCreated += o =>
         {
             if (!o.IsMine) session?.ReportObjectCreated(o.ViewId, o.OwnerActor, o.Template, o.Position, o.Rotation);
@@ -135,6 +135,14 @@ public sealed class NetClientBackend : INetBackend
         session.ReportJoined(room.Name, room.MaxPlayers, me.ActorNumber, room.MasterActorNumber,
             room.Players.Values.Select(p => (p.ActorNumber, p.NickName, (IReadOnlyDictionary<string, object?>)FromWire(p.Properties))).ToList(),
             FromWire(room.Properties));
+    }
+
+    // A change is read once, at once, by the session: without players in it, it needs no copy.
+    static IReadOnlyDictionary<string, object?> Changes(Quellburn.Net.PropertyTable wire)
+    {
+        foreach (var (_, v) in wire)
+            if (v is PlayerRef) return FromWire(wire);
+        return wire;
     }
 
     static Dictionary<string, object?> FromWire(IReadOnlyDictionary<string, object?> wire)

@@ -35,7 +35,9 @@ public sealed class NetSession
     public bool InRoom => Room is not null;
     public bool IsMasterClient => InRoom && MasterId == LocalId;
     /// <summary>This peer is the room's referee: the master, and not among the players it sees.</summary>
-    public bool IsReferee => InRoom && LocalPlayer is not null && !players.ContainsKey(LocalPlayer.ID);
+    public bool IsReferee => InRoom && LocalPlayer is not null && !players.ContainsKey(LocalPlayer.ID) && MasterId == LocalPlayer.ID;
+    /// <summary>This peer watches a recording: it is nobody in the room and what it sends goes nowhere.</summary>
+    public bool IsReplay { get; set; }
     /// <summary>The room's master is a referee on the relay (this peer or one no player sees): players never master.</summary>
     public bool HasReferee => InRoom && MasterId != 0 && !players.ContainsKey(MasterId);
     public int PlayerCount => order.Count;
@@ -389,14 +391,20 @@ public sealed class NetSession
     PropertyTable Merge(PropertyTable into, IReadOnlyDictionary<string, object?> wire)
     {
         var changed = new PropertyTable();
-        foreach (var (key, raw) in wire)
+        // The service's tables are dictionaries: walked as such, their enumerator is not boxed.
+        if (wire is Dictionary<string, object?> table)
+            foreach (var (key, raw) in table) Put(key, raw);
+        else
+            foreach (var (key, raw) in wire) Put(key, raw);
+        return changed;
+
+        void Put(string key, object? raw)
         {
             object? value = raw is ActorRef r ? Player(r.actor) : raw;
             if (value is null) into.Remove(key);
             else into[key] = value;
             changed[key] = value;
         }
-        return changed;
     }
 
     static Dictionary<string, object?> ToWire(PropertyTable props)
@@ -406,14 +414,27 @@ public sealed class NetSession
         return wire;
     }
 
+    // Lists of receivers, reused: a notice's handlers may cause notices of their own.
+    readonly Stack<List<INetCallbacks>> receiverLists = new();
+
     void Broadcast(Action<INetCallbacks> notice)
     {
         using var scope = ctx.Enter();
-        foreach (var c in ctx.Scenes.All<INetCallbacks>().ToArray())
+        var receivers = receiverLists.Count > 0 ? receiverLists.Pop() : new List<INetCallbacks>();
+        try
         {
-            var comp = (Component)c;
-            if (comp.IsDestroyed || !comp.gameObject.activeInHierarchy) continue;
-            ctx.Scenes.Guard(comp, "network notice", () => notice(c));
+            ctx.Scenes.CollectAll(receivers);
+            foreach (var c in receivers)
+            {
+                var comp = (Component)c;
+                if (comp.IsDestroyed || !comp.gameObject.activeInHierarchy) continue;
+                ctx.Scenes.Guard(comp, "network notice", (notice, c), static (_, n) => n.notice(n.c));
+            }
+        }
+        finally
+        {
+            receivers.Clear();
+            receiverLists.Push(receivers);
         }
     }
 }

@@ -105,8 +105,10 @@ public sealed class NetView : Component
         table = [];
         boundComponents = gameObject.Components.Count;
         var binder = new CallBinder(this);
-        foreach (var c in gameObject.Components)
+        var components = gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed || c is not IRemoteCalls handlers) continue;
             binder.owner = c;
             handlers.BindCalls(binder);
@@ -116,7 +118,8 @@ public sealed class NetView : Component
     internal void Bind(CallBinding b)
     {
         int n = b.Call.Number;
-        if (n >= table.Length) Array.Resize(ref table, n + 1);
+        // Handlers bind in rising number order: growing by one each time would copy the table for every call.
+        if (n >= table.Length) Array.Resize(ref table, Math.Max(n + 1, Math.Max(16, table.Length * 2)));
         if (table[n] is { } taken)
         {
             // One handler per call and object: a second one is a mistake, and the first keeps it.

@@ -65,6 +65,7 @@ public sealed partial class PracticeBot : Component
     public float grenadeChance = 0.4f;
 
     PlayerNetwork? shoppedFor;
+    readonly List<int> shopChoices = new();
 
     /// <summary>
     /// Once a life, in the buy time: a primary the menu offers, picked at random among those the cash
@@ -75,12 +76,14 @@ public sealed partial class PracticeBot : Component
         if (shoppedFor == me || rc.bm is not { } bm || rc.timeToPurchase <= 0) return;
         shoppedFor = me;
         var primaries = bm.Shop.List(ShopState.Primary);
-        var affordable = BuyMenu.Rows
-            .Where(s => s.Key != BuyMenu.BuySection.Secondary)
-            .SelectMany(s => s.Value)
-            .Select(r => r.Position)
-            .Where(p => p < primaries.Count && ShopState.Price(primaries[p]) <= rc.GetCash())
-            .ToList();
+        var affordable = shopChoices;
+        affordable.Clear();
+        foreach (var (section, rows) in BuyMenu.Rows)
+        {
+            if (section == BuyMenu.BuySection.Secondary) continue;
+            foreach (var row in rows)
+                if (row.Position < primaries.Count && ShopState.Price(primaries[row.Position]) <= rc.GetCash()) affordable.Add(row.Position);
+        }
         if (affordable.Count == 0) return;
         bm.Purchase(ShopState.Primary, affordable[Rand.Range(0, affordable.Count)]);
         if (Rand.value < grenadeChance) bm.Purchase(ShopState.Grenade, PlayerWeapons.OwnedGrenade);

@@ -41,7 +41,9 @@ public sealed class KillcamWorld
     public bool Playing { get; private set; }
     /// <summary>Shared-clock time the picture began at.</summary>
     public double StartTime { get; private set; }
-    public bool Finished => Playing && transport.Now >= Math.Min(DeathTime + AfterDeath, transport.Stream.EndTime + AfterDeath);
+    // The recording ends about at the death: the picture's own clock runs on past it.
+    public bool Finished => Playing && StartTime + played >= DeathTime + AfterDeath;
+    double played;
     /// <summary>The killer's avatar in the replay, once it is there.</summary>
     public PlayerNetwork? Killer => killer is { IsDestroyed: false } ? killer : null;
     /// <summary>The camera the picture is taken with.</summary>
@@ -85,7 +87,11 @@ public sealed class KillcamWorld
     public void Step(float dt)
     {
         shownSeconds += dt;
-        if (Playing) transport.Advance(dt * Speed);
+        if (Playing)
+        {
+            transport.Advance(dt * Speed);
+            played += dt * Speed;
+        }
         Context.Frame(dt);
         using var scope = Context.Enter();
         if (!Playing && Context.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true })

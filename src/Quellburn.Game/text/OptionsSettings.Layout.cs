@@ -29,7 +29,10 @@ public sealed partial class OptionsSettings
         // A finger (the one that picked the button, else the first to land) or the mouse.
         Vector2 at = Input.mousePosition;
         bool down = Input.GetKeyDown(KeyCode.Mouse0), held = Input.GetKey(KeyCode.Mouse0);
-        if (Input.touchCount > 0)
+        // A finger that stays still may go unreported for a frame or more: the control stays held where it is
+        // until that finger lifts.
+        if (Input.touchCount == 0 && dragging && dragFinger >= 0) { at = dragLast; down = false; held = true; }
+        else if (Input.touchCount > 0)
         {
             Touch? chosen = null;
             for (int i = 0; i < Input.touchCount && chosen is null; i++)
@@ -46,7 +49,6 @@ public sealed partial class OptionsSettings
                 held = c.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
                 if (down) dragFinger = c.fingerId;
             }
-            // A finger that stays still may go unreported for a frame: the button stays held where it is.
             else if (dragging && dragFinger >= 0) { at = dragLast; down = false; held = true; }
             else down = held = false;
         }

@@ -157,6 +157,12 @@ public sealed partial class OptionsSettings
             Click();
             Killcam.SetEnabled(Context, !killcam);
         }
+        bool record = ClientDemos.Enabled(Context);
+        if (GUI.Toggle(new Rect(250, 366, 295, 26), record, L("RecordDemos")) != record)
+        {
+            Click();
+            ClientDemos.SetEnabled(Context, !record);
+        }
         if (changed) CommitOptions();
     }
 

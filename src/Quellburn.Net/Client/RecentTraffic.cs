@@ -203,8 +203,12 @@ public sealed partial class RecentTraffic
     public ReplayStream ToReplay()
     {
         var stream = new ReplayStream();
-        if (start.Snapshot(OldestTime, ReplayTransport.SpectatorActor) is { } snapshot) stream.Add(snapshot);
-        for (int i = 0; i < count; i++)
+        // A join inside the window starts the room afresh: what came before it was another room, or none.
+        int joined = -1;
+        for (int i = count - 1; i >= 0 && joined < 0; i--)
+            if (arena[entries[(head + i) % entries.Length].Offset] == (byte)MessageType.Joined) joined = i;
+        if (joined < 0 && start.Snapshot(OldestTime, ReplayTransport.SpectatorActor) is { } snapshot) stream.Add(snapshot);
+        for (int i = Math.Max(joined, 0); i < count; i++)
         {
             var e = entries[(head + i) % entries.Length];
             var data = arena.AsSpan(e.Offset, e.Length);

@@ -10,7 +10,15 @@ public readonly record struct ReplayMessage(double Time, DeliveryChannel Channel
 /// among its players), the cached creations and buffered calls in order, and state batches holding the
 /// latest record of every live view. Playback starts or seeks from one of these.
 /// </summary>
-public sealed record ReplaySnapshot(double Time, byte[] Joined, IReadOnlyList<byte[]> Cached, IReadOnlyList<byte[]> State);
+public sealed record ReplaySnapshot(double Time, byte[] Joined, IReadOnlyList<byte[]> Cached, IReadOnlyList<byte[]> State)
+{
+    /// <summary>
+    /// Unbuffered calls a late joiner would have missed and a viewer needs to see the same: the recent calls
+    /// on each live created view (a death is one) and the last seconds of calls on the fixed views (the
+    /// feeds), in their order; delivered after <see cref="Cached"/>.
+    /// </summary>
+    public IReadOnlyList<byte[]> Calls { get; init; } = [];
+}
 
 /// <summary>A snapshot and the position in the message list it stands before.</summary>
 public readonly record struct ReplayKeyframe(ReplaySnapshot Snapshot, int MessageIndex);

@@ -22,6 +22,7 @@ public sealed class ReplayTransport : IClientTransport
     bool connectAsked, connected;
     bool rebuild;
     int next;
+    IReadOnlyList<byte[]> heldCalls = [];
 
     public ReplayTransport(ReplayStream stream, double? startAt = null)
     {
@@ -37,6 +38,17 @@ public sealed class ReplayTransport : IClientTransport
     public bool AtEnd => connected && next >= stream.Messages.Count && Now >= stream.EndTime;
     /// <summary>Datagrams the client sent and nobody will ever get.</summary>
     public long Swallowed { get; private set; }
+    /// <summary>
+    /// After each rebuild, wait for <see cref="Release"/> before the snapshot's recent calls and the stream go
+    /// on: a game loads its map and starts the new objects first, so that the calls find them ready.
+    /// </summary>
+    public bool HoldAfterRebuild { get; set; }
+    /// <summary>A rebuild is waiting for <see cref="Release"/>.</summary>
+    public bool Holding { get; private set; }
+
+    /// <summary>Lets a held rebuild go on at the next poll.</summary>
+    public void Release() => Holding = false;
+
     /// <summary>Times the room was rebuilt from a snapshot (the first start included).</summary>
     public int Rebuilds { get; private set; }
 
@@ -85,6 +97,12 @@ public sealed class ReplayTransport : IClientTransport
         if (!connected) return;
         while (pings.TryDequeue(out double sent)) Deliver(listener, new PongMessage { ClientTime = sent, ServerTime = Now });
         if (rebuild) Rebuild(listener);
+        if (Holding) return;
+        if (heldCalls.Count > 0)
+        {
+            foreach (var d in heldCalls) listener.OnTransportReceive(d, DeliveryChannel.ReliableOrdered);
+            heldCalls = [];
+        }
         var messages = stream.Messages;
         while (next < messages.Count && messages[next].Time <= Now)
         {
@@ -106,6 +124,8 @@ public sealed class ReplayTransport : IClientTransport
         listener.OnTransportReceive(k.Snapshot.Joined, DeliveryChannel.ReliableOrdered);
         foreach (var d in k.Snapshot.Cached) listener.OnTransportReceive(d, DeliveryChannel.ReliableOrdered);
         foreach (var d in k.Snapshot.State) listener.OnTransportReceive(d, DeliveryChannel.Sequenced);
+        heldCalls = k.Snapshot.Calls;
+        Holding = HoldAfterRebuild;
         next = k.MessageIndex;
     }
 

@@ -21,4 +21,6 @@ public interface IRoomRecording
     void Snapshot(double now, ReadOnlySpan<byte> joined, IReadOnlyList<byte[]> cached);
     /// <summary>The room closed or the relay stopped recording it.</summary>
     void Closed(double now);
+    /// <summary>Asks for a snapshot at once (a new file begins), besides the regular ones.</summary>
+    bool SnapshotWanted => false;
 }

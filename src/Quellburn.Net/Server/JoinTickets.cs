@@ -31,6 +31,9 @@ public sealed class JoinTickets
         this.clock = clock ?? (() => DateTimeOffset.UtcNow);
     }
 
+    /// <summary>Tickets with the same key and clock for another relay of this process (each keeps its own used tickets, on its own thread).</summary>
+    public JoinTickets Copy() => new(key, clock);
+
     /// <summary>A key given as text (configuration, environment): its UTF-8 bytes.</summary>
     public static JoinTickets FromText(string key, Func<DateTimeOffset>? clock = null) => new(Encoding.UTF8.GetBytes(key), clock);
 

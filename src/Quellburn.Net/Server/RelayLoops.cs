@@ -1,23 +1,33 @@
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace Quellburn.Net.Server;
 
 /// <summary>
 /// Several relay loops in one process, each a full relay with its own UDP socket, thread and rooms, so that
 /// one process uses more than one core. The loops share nothing but the options they were copied from (not
-/// changed while serving) and counters safe to read from any thread; a room lives on one loop, and every
-/// player of the room is connected to that loop's port, as if each loop were a relay process of its own.
+/// changed while serving) and counters safe to read from any thread. Each loop is a relay of its own in a
+/// fleet directory (<see cref="IRoomDirectory"/>): a room lives on one loop, a new one goes to the least
+/// loaded, and a player who asks one loop for a room of another is redirected there with a join ticket,
+/// exactly as between relay processes. Without a directory from outside, the loops make a fleet of their own.
 /// </summary>
 public sealed class RelayLoops : IDisposable
 {
     readonly UdpRelayHost[] hosts;
     readonly IDisposable?[] companions;
+    readonly RelayEndpoint?[] endpoints;
+    readonly IRoomDirectory?[] directories;
     bool disposed;
 
-    RelayLoops(UdpRelayHost[] hosts, IDisposable?[] companions)
+    RelayLoops(UdpRelayHost[] hosts, IDisposable?[] companions, RelayEndpoint?[] endpoints, IRoomDirectory?[] directories, InProcessFleet? fleet)
     {
         this.hosts = hosts;
         this.companions = companions;
+        this.endpoints = endpoints;
+        this.directories = directories;
+        Fleet = fleet;
     }
 
     /// <summary>
@@ -32,6 +42,12 @@ public sealed class RelayLoops : IDisposable
     public IReadOnlyList<UdpRelayHost> Hosts => hosts;
     /// <summary>What was attached to each loop at its start (its referees), by loop.</summary>
     public IReadOnlyList<IDisposable?> Attached => companions;
+    /// <summary>Each loop as its directory knows it, by loop; null entries for a single loop without a directory.</summary>
+    public IReadOnlyList<RelayEndpoint?> Endpoints => endpoints;
+    /// <summary>Each loop's entry in the directory (safe to ask from any thread), by loop; null entries without a directory.</summary>
+    public IReadOnlyList<IRoomDirectory?> Directories => directories;
+    /// <summary>The fleet the loops make among themselves when no directory was given; null otherwise.</summary>
+    public InProcessFleet? Fleet { get; }
     public int Count => hosts.Length;
     /// <summary>Each loop's port, loop 0 first: the one clients are told of.</summary>
     public IReadOnlyList<int> Ports => hosts.Select(h => h.Port).ToArray();
@@ -49,42 +65,92 @@ public sealed class RelayLoops : IDisposable
     /// <param name="options">Copied for each loop; not to be changed afterwards.</param>
     /// <param name="attach">
     /// Called with each loop's copy of the options before the loop starts, to give it what must not be shared
-    /// between loops (its referees); what it returns is disposed after the loop stopped.
+    /// between loops: its referees, and its entry in a directory shared with other processes
+    /// (<see cref="RelayServerOptions.Directory"/>, with <see cref="RelayServerOptions.Tickets"/> of its own).
+    /// What it returns is disposed after the loop stopped.
     /// </param>
+    /// <param name="advertisedHost">The address players reach this process at, named in redirects; null: <see cref="DefaultHost"/>.</param>
+    /// <remarks>
+    /// Loops not given a directory make an in-process fleet of their own when there are several; a single loop
+    /// without one stays a lone relay (every room local). Redirects are signed with the loop's
+    /// <see cref="RelayServerOptions.Tickets"/>' key, or with a key made for this process when none was given.
+    /// </remarks>
     public static RelayLoops? TryStart(int count, int port, IPAddress? bindAddress, RelayServerOptions options,
-        Func<int, RelayServerOptions, IDisposable?>? attach = null)
+        Func<int, RelayServerOptions, IDisposable?>? attach = null, string? advertisedHost = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, MaxCount);
         if (port != 0 && port + count - 1 > 65535) return null;
+        InProcessFleet? fleet = null;
+        string? host = advertisedHost;
+        // Without a fleet key, redirects between loops are signed with one that lives and dies with the process.
+        byte[]? processKey = null;
         var hosts = new UdpRelayHost[count];
         var companions = new IDisposable?[count];
+        var endpoints = new RelayEndpoint?[count];
+        var directories = new IRoomDirectory?[count];
         for (int i = 0; i < count; i++)
         {
-            var own = options.Copy();
-            companions[i] = attach?.Invoke(i, own);
-            var host = UdpRelayHost.TryStart(port == 0 ? 0 : port + i, bindAddress, own, count == 1 ? "relay" : $"relay-{i}");
-            if (host is null)
+            int loop = i;
+            UdpRelayHost? started;
+            try
+            {
+                started = UdpRelayHost.TryStart(port == 0 ? 0 : port + i, bindAddress, bound =>
+                {
+                    var own = options.Copy();
+                    companions[loop] = attach?.Invoke(loop, own);
+                    if (own.Directory is null && count > 1)
+                    {
+                        fleet ??= new InProcessFleet();
+                        own.Directory = fleet.Join(RelayEndpoint.Of(host ??= DefaultHost(bindAddress), bound, own.Region));
+                    }
+                    if (own.Directory is not null)
+                    {
+                        if (own.Tickets is null || ReferenceEquals(own.Tickets, options.Tickets))
+                            own.Tickets = options.Tickets?.Copy() ?? new JoinTickets(processKey ??= RandomNumberGenerator.GetBytes(JoinTickets.MinKeyBytes));
+                        directories[loop] = own.Directory;
+                        endpoints[loop] = own.Directory.Self;
+                    }
+                    return own;
+                }, count == 1 ? "relay" : $"relay-{i}");
+            }
+            catch
+            {
+                new RelayLoops(hosts[..i], companions[..(i + 1)], endpoints, directories, fleet).Dispose();
+                throw;
+            }
+            if (started is null)
             {
                 companions[i]?.Dispose();
-                new RelayLoops(hosts[..i], companions[..i]).Dispose();
+                new RelayLoops(hosts[..i], companions[..i], endpoints, directories, fleet).Dispose();
                 return null;
             }
-            hosts[i] = host;
+            hosts[i] = started;
         }
-        return new RelayLoops(hosts, companions);
+        return new RelayLoops(hosts, companions, endpoints, directories, fleet);
     }
 
-    /// <summary>The loop a new room goes to: the one with the fewest players, then the fewest rooms, then the first.</summary>
-    public int LeastLoaded()
+    /// <summary>
+    /// The address redirects name when none is configured: the bound address when it is a specific one, else
+    /// this machine's first IPv4 address on a running non-loopback interface, else loopback.
+    /// </summary>
+    public static string DefaultHost(IPAddress? bindAddress)
     {
-        int best = 0;
-        for (int i = 1; i < hosts.Length; i++)
+        if (bindAddress is not null && !bindAddress.Equals(IPAddress.Any) && !bindAddress.Equals(IPAddress.IPv6Any)) return bindAddress.ToString();
+        try
         {
-            var (b, h) = (hosts[best], hosts[i]);
-            if (h.Players < b.Players || h.Players == b.Players && h.Rooms < b.Rooms) best = i;
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                foreach (var a in nic.GetIPProperties().UnicastAddresses)
+                    if (a.Address.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a.Address)) return a.Address.ToString();
+            }
         }
-        return best;
+        catch (NetworkInformationException)
+        {
+            // No interface list here: loopback below.
+        }
+        return IPAddress.Loopback.ToString();
     }
 
     /// <summary>Every loop's counters summed; while the loops run, each may lag its loop by an update.</summary>
@@ -99,5 +165,9 @@ public sealed class RelayLoops : IDisposable
         foreach (var h in hosts) h.BeginStop();
         foreach (var h in hosts) h.Dispose();
         foreach (var c in companions) c?.Dispose();
+        // Gone from the loops' own fleet now rather than after its time-out (the loops have stopped: nobody else uses the book).
+        if (Fleet is not null)
+            foreach (var e in endpoints)
+                if (e is not null) Fleet.Book.Leave(e.Id);
     }
 }

@@ -20,8 +20,22 @@ public sealed class RelaySnapshot
     public required long[] ForwardBucketCounts { get; init; }
     public double ForwardSecondsSum { get; init; }
     public long ForwardCount => ForwardBucketCounts.Sum();
+    /// <summary>The last (up to <see cref="RelayServer.ForwardWindow"/>) forward times, in no order.</summary>
+    public required double[] ForwardRecent { get; init; }
+
     /// <summary>The longest 1 % of the last <see cref="RelayServer.ForwardWindow"/> traffic updates took at least this long; 0 before any.</summary>
-    public double ForwardP99Seconds { get; init; }
+    public double ForwardP99Seconds => p99 ??= Percentile(0.99);
+
+    double? p99;
+
+    // Sorted here, by whoever reads the snapshot, not on the relay's thread.
+    double Percentile(double p)
+    {
+        if (ForwardRecent.Length == 0) return 0;
+        var sorted = (double[])ForwardRecent.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * p) - 1)];
+    }
 }
 
 public sealed partial class RelayServer
@@ -62,13 +76,6 @@ public sealed partial class RelayServer
             players++;
             if (s.Room is not null) inRooms++;
         }
-        double p99 = 0;
-        if (forwardFilled > 0)
-        {
-            var recent = forwardRecent.AsSpan(0, forwardFilled).ToArray();
-            Array.Sort(recent);
-            p99 = recent[Math.Min(recent.Length - 1, (int)Math.Ceiling(recent.Length * 0.99) - 1)];
-        }
         return new RelaySnapshot
         {
             Players = players,
@@ -79,7 +86,7 @@ public sealed partial class RelayServer
             Stats = RelayStats.Sum([Stats]),
             ForwardBucketCounts = (long[])forwardBuckets.Clone(),
             ForwardSecondsSum = forwardSum,
-            ForwardP99Seconds = p99,
+            ForwardRecent = forwardRecent.AsSpan(0, forwardFilled).ToArray(),
         };
     }
 }

@@ -47,7 +47,10 @@ public sealed partial class RelayServer
             failedRecordings.Clear();
         }
         for (int i = 0; i < recordedRooms.Count; i++)
-            if (Now >= recordedRooms[i].NextSnapshotAt) Snapshot(recordedRooms[i]);
+        {
+            var room = recordedRooms[i];
+            if (Now >= room.NextSnapshotAt || (room.Recorder is { } r && recordings.TryGetValue(r.Connection, out var rec) && rec.SnapshotWanted)) Snapshot(room);
+        }
     }
 
     readonly List<Room> failedRecordings = new();

@@ -18,6 +18,7 @@ public sealed class UdpRelayHost : IDisposable
     LibraryLog? libraryLog;
     volatile bool stopping;
     int players, rooms, disposed;
+    long updates;
 
     UdpRelayHost(LiteNetServerTransport transport, RelayServerOptions options, string threadName)
     {
@@ -37,6 +38,8 @@ public sealed class UdpRelayHost : IDisposable
     public int Players => Volatile.Read(ref players);
     /// <summary>Open rooms as of the loop's last update; safe to read from any thread.</summary>
     public int Rooms => Volatile.Read(ref rooms);
+    /// <summary>Updates the loop has run (the first also tells the relay's directory it is there); safe to read from any thread.</summary>
+    public long Updates => Interlocked.Read(ref updates);
 
     /// <summary>
     /// Seconds the shared clock reads when the relay starts. Games treat reference times below 1 s as
@@ -46,14 +49,24 @@ public sealed class UdpRelayHost : IDisposable
 
     /// <summary>Starts a relay on the port (0: an ephemeral one); null when the port cannot be bound.</summary>
     public static UdpRelayHost? TryStart(int port, IPAddress? bindAddress = null, RelayServerOptions? options = null)
-        => TryStart(port, bindAddress, options, "relay");
+        => TryStart(port, bindAddress, _ => options ?? new RelayServerOptions(), "relay");
 
-    internal static UdpRelayHost? TryStart(int port, IPAddress? bindAddress, RelayServerOptions? options, string threadName)
+    /// <summary>Binds the port first, then builds the relay with the options for the port actually bound (an ephemeral one is known only then).</summary>
+    internal static UdpRelayHost? TryStart(int port, IPAddress? bindAddress, Func<int, RelayServerOptions> optionsForPort, string threadName)
     {
-        options ??= new RelayServerOptions();
-        var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var t = LiteNetServerTransport.TryStart(bindAddress ?? IPAddress.Any, port);
         if (t is null) return null;
+        RelayServerOptions options;
+        try
+        {
+            options = optionsForPort(t.Port);
+        }
+        catch
+        {
+            t.Dispose();
+            throw;
+        }
+        var libraryLog = LibraryLog.Route(options.Log is not null, options.LibraryLogLinesPerMinute);
         var host = new UdpRelayHost(t, options, threadName) { libraryLog = libraryLog };
         host.thread.Start();
         return host;
@@ -71,6 +84,7 @@ public sealed class UdpRelayHost : IDisposable
             busy.Stop();
             Volatile.Write(ref players, Server.ConnectionCount);
             Volatile.Write(ref rooms, Server.RoomCount);
+            Interlocked.Increment(ref updates);
             if (clock.Elapsed.TotalSeconds >= nextMemoryCheck)
             {
                 nextMemoryCheck = clock.Elapsed.TotalSeconds + 1;
@@ -78,6 +92,8 @@ public sealed class UdpRelayHost : IDisposable
             }
             libraryLog?.Drain(options.Log);
         }
+        // On the relay's own thread: every demo being written gets its end.
+        Server.StopRecordings();
     }
 
     /// <summary>

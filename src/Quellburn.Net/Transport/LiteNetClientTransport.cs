@@ -41,6 +41,10 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         };
     }
 
+    /// <summary>A client of the relay at host:port that follows redirects to whichever relay (or relay loop) hosts its room.</summary>
+    public static NetClient Client(string host, int port) =>
+        new(new LiteNetClientTransport(host, port), new NetClientOptions { ConnectTo = (h, p) => new LiteNetClientTransport(h, p) });
+
     /// <summary>Bytes and packets as LiteNetLib counts them (UDP/IP headers excluded).</summary>
     public NetStatistics Statistics => manager.Statistics;
     public bool EnableStatistics { get => manager.EnableStatistics; set => manager.EnableStatistics = value; }

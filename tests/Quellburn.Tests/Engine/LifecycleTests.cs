@@ -167,6 +167,19 @@ public class LifecycleTests
         Assert.Null(GameObject.Find("hidden")); // scene search skips inactive objects
         Assert.Same(hidden.transform, a.transform.Find("b/hidden")); // a transform finds its own inactive children
         Assert.Null(GameObject.Find("a/x"));
+        Assert.Same(c, GameObject.Find("a//b/c/")); // empty parts are skipped
+        Assert.Same(a, GameObject.Find("a/"));
+
+        // A first name can match several objects: the search goes on past one without the rest of the path.
+        var other = new GameObject("b");
+        var d = new GameObject("d");
+        d.transform.SetParent(other.transform);
+        Assert.Same(d, GameObject.Find("b/d"));
+        Assert.Same(d, GameObject.Find("/b/d"));
+
+        var walked = new List<GameObject>();
+        ctx.Scenes.CollectObjects(walked);
+        Assert.Equal(ctx.Scenes.AllObjects(), walked);
     }
 
     [Fact]

@@ -10,10 +10,12 @@ public class MatchSummaryWindowTests
         Enumerable.Range(0, 16).Select(i => new MatchSummary.Row($"P{i:00}", 1 + i % 2, 16 - i, i, 0, 100, null, null, null, 0, 1, i == local)).ToList(),
         [new("Counter", [new(0, 0), new(100, 3)])], "Counter");
 
+    static IEnumerable<string> Rows(int first, int count) => Enumerable.Range(first, count).Select(i => $"P{i:00}");
+
     /// <summary>The row names drawn inside the rows' clip, top to bottom.</summary>
     static List<string> VisibleRows(HudRig rig) => rig.Output.Gui.Commands
-        .Where(c => c.Kind == UiDrawKind.Text && c.PlainText.Length == 3 && c.PlainText[0] == 'P' && c.Clip is { } clip
-            && clip.Contains(c.ToScreen(c.Rect.center)))
+        .Where(c => c.Kind == UiDrawKind.Text && c.PlainText.Length == 3 && c.PlainText[0] == 'P'
+            && (c.Clip is not { } clip || clip.Contains(c.ToScreen(c.Rect.center))))
         .OrderBy(c => c.ToScreen(c.Rect.center).Y).Select(c => c.PlainText).ToList();
 
     static void Click(HudRig rig, Vector2 topLeftPixel)
@@ -26,7 +28,7 @@ public class MatchSummaryWindowTests
     }
 
     [Fact]
-    public void Sixteen_players_scroll_from_the_local_row_the_labels_follow_the_language_and_closing_hides_the_window_only()
+    public void Sixteen_players_scroll_with_the_local_row_kept_in_view_the_labels_follow_the_language_and_closing_hides_the_window_only()
     {
         var rig = new HudRig(1280, 720);
         var summary = Sixteen(local: 12);
@@ -39,18 +41,19 @@ public class MatchSummaryWindowTests
         var gui = rig.Output.Gui;
         Assert.NotNull(gui.FindText("SPIELÜBERSICHT  -  TDM  -  Counter gewinnt"));
         Assert.NotNull(gui.FindText("Spieler"));
-        // Eight rows at once, scrolled so the local player's row shows.
-        Assert.Equal(Enumerable.Range(5, 8).Select(i => $"P{i:00}"), VisibleRows(rig));
+        // Eight rows at once from the top, and the local player's row kept in view below them.
+        Assert.Equal(Rows(0, 8).Append("P12"), VisibleRows(rig));
+        Assert.NotNull(gui.FindText("13."));
 
         // The wheel over the rows scrolls to either end.
-        var rows = gui.FindText("P08")!;
+        var rows = gui.FindText("P04")!;
         rig.Ctx.Input.ReportPointer(new Vector2(rows.ToScreen(rows.Rect.center).X, 720 - rows.ToScreen(rows.Rect.center).Y));
-        rig.Ctx.Input.ReportScroll(50);
-        rig.Frame();
-        Assert.Equal(Enumerable.Range(0, 8).Select(i => $"P{i:00}"), VisibleRows(rig));
         rig.Ctx.Input.ReportScroll(-50);
         rig.Frame();
-        Assert.Equal(Enumerable.Range(8, 8).Select(i => $"P{i:00}"), VisibleRows(rig));
+        Assert.Equal(Rows(8, 8), VisibleRows(rig)); // the local row is in the list now
+        rig.Ctx.Input.ReportScroll(50);
+        rig.Frame();
+        Assert.Equal(Rows(0, 8).Append("P12"), VisibleRows(rig));
 
         // The close button hides the window; the summary itself stays until the match restarts.
         // (It sits in the window's top-right corner, level with the title.)
@@ -63,7 +66,7 @@ public class MatchSummaryWindowTests
         var next = Sixteen(local: 0);
         rig.In(() => rig.Rc.summary = next);
         rig.Frame();
-        Assert.Equal(Enumerable.Range(0, 8).Select(i => $"P{i:00}"), VisibleRows(rig));
+        Assert.Equal(Rows(0, 8), VisibleRows(rig));
         Assert.Same(next, rig.Rc.GetComponent<MatchSummaryWindow>()!.Showing);
     }
 

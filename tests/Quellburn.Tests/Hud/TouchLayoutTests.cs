@@ -80,9 +80,12 @@ public class TouchLayoutTests
         Assert.Equal("Fire", os.layoutSelected);
         Assert.Equal("Fire:-100:50:1:1", rig.Ctx.Prefs.GetString("TouchLayout.1.78"));
 
-        // The stick is picked on its ring, away from the knob too, and stored with the buttons.
+        // The stick is picked on its ring, away from the knob too, and stored with the buttons; a finger held
+        // still and unreported for a few frames keeps it.
         var ring = new Vector2(70, 80);
         rig.Ctx.Input.ReportTouch(new Touch(5, ring, Vector2.Zero, TouchPhase.Began));
+        rig.Frame();
+        rig.Frame();
         rig.Frame();
         rig.Ctx.Input.ReportTouch(new Touch(5, ring + new Vector2(120, 40), new Vector2(120, 40), TouchPhase.Moved));
         rig.Frame();

@@ -54,6 +54,8 @@ public class AvatarLivesTests
         var again = AvatarOf(a, a)!;
         var w2 = again.playerWeapons!;
         Assert.True(first.gameObject.IsDestroyed && drawn.gameObject.IsDestroyed);
+        // A model never drawn in the last life is not built for it afterwards.
+        Assert.Null(w.Grenade[PlayerWeapons.OwnedGrenade].firstPersonWeapon);
         Assert.Equal(100, Me(a).customProperties.GetInt(PlayerKeys.PlayerHP));
         Assert.False(again.soldierAnimation!.isKilled);
         // Back to the spawn pistol with a full magazine; the knife of the last life is not carried over.

@@ -90,6 +90,9 @@ public class KillcamTests
         Assert.True(Vector3.Distance(cam.position, killer.transform.position) < 2.2f);
         Assert.True(Vector3.Dot(cam.forward, Vector3.Normalize(killer.smoothAimPos - cam.position)) > 0.99f);
         Assert.True(f.Rig.RunUntil(() => f.Cam.World is null, 3), "the killcam never ended");
+        // It ran its course before the respawn came to cut it short.
+        Assert.True(world.Finished);
+        Assert.True(MatchRig.AvatarOf(f.Bob, f.Bob) is null or { playerKilled: true });
         Assert.Equal(0, f.Cam.Skipped);
     }
 

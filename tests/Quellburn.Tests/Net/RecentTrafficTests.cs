@@ -92,19 +92,29 @@ public class RecentTrafficTests
         Assert.InRange(last[kept].At.Z, (float)t - 0.2f, (float)t);
     }
 
-    [Fact]
-    public void A_window_that_began_before_the_join_replays_the_join_as_a_spectator()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_join_inside_the_window_starts_the_replay_as_a_spectator_of_that_room(bool fromAnotherRoom)
     {
         var rig = new InMemoryRig();
         var me = rig.Connect(" me ");
         me.History = new RecentTraffic(8);
+        if (fromAnotherRoom)
+        {
+            // Long enough in the first room for it to be the starting state, then on to another.
+            Assert.True(me.JoinOrCreateRoom("old", new RoomOptions { MaxPlayers = 4 }));
+            rig.Run(10);
+            me.LeaveRoom();
+            Assert.True(rig.RunUntil(() => me.CurrentRoom is null));
+        }
         Assert.True(me.JoinOrCreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
         rig.Run(1);
         var replay = me.History.ToReplay();
         Assert.Empty(replay.Keyframes);
         Assert.Equal(MessageType.Joined, (MessageType)replay.Messages[0].Data[0]);
         var joined = (JoinedMessage)MessageCodec.Decode(replay.Messages[0].Data, NetLimits.MaxServerMessageBytes);
-        Assert.Equal(ReplayTransport.SpectatorActor, joined.LocalActor);
+        Assert.Equal(("room", ReplayTransport.SpectatorActor), (joined.RoomName, joined.LocalActor));
         Assert.Equal([me.LocalPlayer!.ActorNumber], joined.Players.Select(p => p.Actor));
     }
 

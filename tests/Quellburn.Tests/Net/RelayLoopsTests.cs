@@ -28,7 +28,7 @@ public sealed class RelayLoopsTests : IDisposable
 
     NetClient Connect(int port, string name)
     {
-        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port));
+        var c = new NetClient(new LiteNetClientTransport("127.0.0.1", port), new NetClientOptions { ConnectTo = (host, p) => new LiteNetClientTransport(host, p) });
         clients.Add(c);
         c.Connect("v1", name);
         Assert.True(PumpUntil(() => c.IsConnected), $"{name} did not connect");
@@ -55,33 +55,58 @@ public sealed class RelayLoopsTests : IDisposable
         return true;
     }
 
+    /// <summary>The loop hosting a room, by the loops' own directory.</summary>
+    static int LoopOf(RelayLoops relay, string room)
+    {
+        var host = relay.Directories[0]!.FindHostAsync("v1", room).Result;
+        return host is null ? -1 : relay.Ports.ToList().IndexOf(host.Port);
+    }
+
+    /// <summary>
+    /// Every other loop lists the room: each has told the directory its load since the room's loop told of the
+    /// room, so the next placement sees the loads as they are, not a second old.
+    /// </summary>
+    bool Settled(RelayLoops relay, string room) => PumpUntil(() =>
+    {
+        int host = LoopOf(relay, room);
+        return host >= 0 && relay.Directories.Where((_, i) => i != host).All(d => d!.View.OtherRooms.Any(r => r.Name == room));
+    });
+
+    /// <summary>Every loop has run, and so told the directory it is there.</summary>
+    bool AllLoopsUp(RelayLoops relay) => PumpUntil(() => relay.Hosts.All(h => h.Updates > 0));
+
     [Fact]
-    public void New_rooms_go_to_the_least_loaded_loop_and_each_room_keeps_all_its_players_on_its_loop()
+    public void Rooms_asked_of_one_loop_spread_over_all_loops_and_every_player_of_a_room_ends_on_its_loop()
     {
         var relay = Start(3);
+        Assert.True(AllLoopsUp(relay), "the loops did not all start");
         Assert.Equal(3, relay.Ports.Distinct().Count());
-        var placed = new List<int>();
+        var creators = new List<NetClient>();
         foreach (var room in new[] { "a", "b", "c" })
         {
-            int loop = relay.LeastLoaded();
-            placed.Add(loop);
-            Join(relay.Ports[loop], $"{room}0", room);
-            Assert.True(PumpUntil(() => relay.Hosts[loop].Rooms == 1 && relay.Hosts[loop].Players == 1));
+            creators.Add(Join(relay.Ports[0], $"{room}0", room));
+            Assert.True(Settled(relay, room), $"room {room} was not listed by every loop");
         }
-        Assert.Equal([0, 1, 2], placed.Order());
+        Assert.True(PumpUntil(() => relay.Hosts.All(h => h.Rooms == 1)), "the rooms did not go one to each loop: " + string.Join(",", relay.Hosts.Select(h => h.Rooms)));
+        int aLoop = LoopOf(relay, "a"), bLoop = LoopOf(relay, "b"), cLoop = LoopOf(relay, "c");
+        Assert.Equal([0, 1, 2], new[] { aLoop, bLoop, cLoop }.Order());
+        // Which loop was least loaded depends on when each told the directory of its lobby; those placed away were sent on.
+        Assert.Equal([aLoop != 0 ? 1 : 0, bLoop != 0 ? 1 : 0, cLoop != 0 ? 1 : 0], creators.Select(c => c.Redirects));
 
-        // Two more for room b, on b's loop: the room fills there and the other loops stay as they were.
-        int bLoop = placed[1];
-        var b0 = clients[1];
-        Join(relay.Ports[bLoop], "b1", "b");
-        Join(relay.Ports[bLoop], "b2", "b");
-        Assert.True(PumpUntil(() => b0.CurrentRoom!.PlayerCount == 3 && relay.Hosts[bLoop].Players == 3));
-        Assert.Equal([1, 3, 1], placed.Select(loop => relay.Hosts[loop].Players));
-        Assert.All(relay.Hosts, h => Assert.Equal(1, h.Rooms));
-        Assert.Equal((5, 3), (relay.Players, relay.Rooms));
+        // Two more for room b through the first loop, and one for room a through the last: each lands in the room it asked for.
+        var b1 = Join(relay.Ports[0], "b1", "b");
+        var b2 = Join(relay.Ports[0], "b2", "b");
+        var a1 = Join(relay.Ports[2], "a1", "a");
+        Assert.True(PumpUntil(() => creators[1].CurrentRoom!.PlayerCount == 3 && creators[0].CurrentRoom!.PlayerCount == 2));
+        Assert.Equal((bLoop != 0 ? 1 : 0, bLoop != 0 ? 1 : 0, aLoop != 2 ? 1 : 0), (b1.Redirects, b2.Redirects, a1.Redirects));
+        Assert.True(PumpUntil(() => relay.Hosts[bLoop].Players == 3 && relay.Hosts[aLoop].Players == 2), string.Join(",", relay.Hosts.Select(h => h.Players)));
+        Assert.Equal((6, 3), (relay.Players, relay.Rooms));
 
-        // The next room goes to a loop holding one player, not to b's.
-        Assert.NotEqual(bLoop, relay.LeastLoaded());
+        // A lobby on any loop lists the rooms of all of them.
+        var lobby = Connect(relay.Ports[1], "watcher");
+        // The other loops' counts come with their heartbeats, a second or so behind.
+        string Listed() => string.Join(" ", lobby.RoomList.OrderBy(r => r.Name, StringComparer.Ordinal).Select(r => $"{r.Name}:{r.PlayerCount}"));
+        Assert.True(PumpUntil(() => Listed() == "a:2 b:3 c:1"), $"the lobby listed {Listed()}");
     }
 
     [Fact]
@@ -168,6 +193,7 @@ public sealed class RelayLoopsTests : IDisposable
         var stats = new RefereeStats();
         var relay = loops = GameRelayOptions.StartLoops(2, 0, IPAddress.Loopback, new RelayServerOptions { ExemptLoopback = true }, stats)
             ?? throw new InvalidOperationException("no ports");
+        Assert.True(AllLoopsUp(relay), "the loops did not both start");
         Assert.Equal(2, relay.Attached.OfType<RefereeHost>().Distinct().Count());
         Assert.All(relay.Attached.OfType<RefereeHost>(), h => Assert.Same(stats, h.Stats));
 
@@ -177,7 +203,9 @@ public sealed class RelayLoopsTests : IDisposable
             CustomRoomProperties = new PropertyTable { ["MapName"] = "Kiln", ["GameMode"] = "TDM", ["SpecMode"] = "CLOSE", ["RoundDuration"] = 600f },
         };
         var onFirst = Join(relay.Ports[0], "a", "first", game);
-        var onSecond = Join(relay.Ports[1], "b", "second", game);
+        Assert.True(Settled(relay, "first"));
+        var onSecond = Join(relay.Ports[0], "b", "second", game);
+        Assert.NotEqual(LoopOf(relay, "first"), LoopOf(relay, "second"));
         // The referee holds actor 1 and is master on each loop; the player is alone in the count.
         Assert.All(new[] { onFirst, onSecond }, c => Assert.Equal((1, 2, 1), (c.CurrentRoom!.MasterActorNumber, c.LocalPlayer!.ActorNumber, c.CurrentRoom.PlayerCount)));
         Assert.True(PumpUntil(() => relay.Attached.OfType<RefereeHost>().All(h => h.Count == 1)), "a loop's referee did not start");

@@ -37,6 +37,8 @@ public class ReplayTests
             return $"master={room.MasterActorNumber} room[{Table(room.Properties)}] players {string.Join(" ", players)} objects {string.Join(" ", objects)}";
         }
 
+        public int Value(int view) => values[view];
+
         public string Full() => Tables() + " state " + string.Join(",", values.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}"));
     }
 
@@ -88,6 +90,7 @@ public class ReplayTests
 
     static void PlayTo(NetClient client, ReplayTransport t, double time)
     {
+        time = Math.Min(time, t.Stream.EndTime);
         while (t.Now < time)
         {
             t.Advance(Math.Min(0.05, time - t.Now));
@@ -138,6 +141,67 @@ public class ReplayTests
         foreach (var c in rig.Clients.Where(c => c.InRoom).ToList()) c.LeaveRoom();
         rig.Run(0.5);
         Assert.True(stream.Closed);
+    }
+
+    [Fact]
+    public void A_client_records_what_a_spectator_would_see_its_own_part_included()
+    {
+        var rig = new InMemoryRig(latency: 0.01);
+        var stream = new ReplayStream();
+        var tee = new RecordingTransport(rig.Network.CreateClient(), _ => new ReplayRecorder(stream));
+        var a = new NetClient(tee, new NetClientOptions { Clock = () => rig.Network.Now });
+        tee.Bind(a);
+        rig.Clients.Add(a);
+        a.Connect("v2.7.7", " a ");
+        Assert.True(rig.RunUntil(() => a.IsConnected));
+        a.JoinOrCreateRoom("room", new RoomOptions { MaxPlayers = 16 });
+        Assert.True(rig.RunUntil(() => a.InRoom));
+        var b = rig.Join(" b ");
+        var seenByB = new Watch(b);
+        int tick = 0;
+        foreach (var p in new[] { a, b })
+        {
+            p.WriteState = (view, w) => { w.WriteInt(tick + view); return true; };
+            p.Instantiate("Avatar", default, System.Numerics.Quaternion.Identity);
+        }
+        var live = new Watch(a);
+        for (int second = 1; second <= 25; second++)
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                tick++;
+                rig.Step();
+            }
+            var who = second % 2 == 0 ? a : b;
+            who.SetPlayerProperties(who.LocalPlayer!.ActorNumber, new PropertyTable { ["Kills"] = second });
+            if (second % 6 == 0) who.Rpc(100, 3, RpcTarget.AllBuffered, [(byte)second]);
+            if (second == 9) a.Destroy(a.Objects.Keys.First(v => v / 1000 == a.LocalPlayer!.ActorNumber));
+            if (second == 10) a.Instantiate("Avatar", default, System.Numerics.Quaternion.Identity);
+        }
+        rig.Run(0.2);
+        double end = rig.Now;
+        Assert.True(stream.Keyframes.Count >= 3, $"{stream.Keyframes.Count} snapshots");
+
+        var (viewer, t, watch) = Replay(stream);
+        PlayTo(viewer, t, end);
+        Assert.Equal(live.Tables(), watch.Tables());
+        // The recording client's own object streams in the replay as the others saw it.
+        int own = a.Objects.Keys.Single(v => v / 1000 == a.LocalPlayer!.ActorNumber);
+        Assert.Contains($"{own}={seenByB.Value(own)}", watch.Full(), StringComparison.Ordinal);
+        string atEnd = watch.Full();
+        var (fresh, t2, watch2) = Replay(stream);
+        PlayTo(fresh, t2, stream.StartTime + 14.2);
+        t.Seek(stream.StartTime + 14.2);
+        viewer.Update();
+        Assert.Equal(watch2.Full(), watch.Full());
+        t.Seek(end);
+        viewer.Update();
+        Assert.Equal(atEnd, watch.Full());
+
+        a.LeaveRoom();
+        rig.Run(0.2);
+        Assert.True(stream.Closed);
+        Assert.False(tee.Recording);
     }
 
     [Fact]

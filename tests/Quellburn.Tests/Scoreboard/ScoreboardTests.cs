@@ -127,6 +127,29 @@ public class ScoreboardTests
     }
 
     [Fact]
+    public void The_spectator_line_follows_who_spectates_in_the_room_order()
+    {
+        var rig = new MatchRig(GameModes.Tdm);
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        string Line() => In(a, () => { Rc(a)!.RefreshPlayerList(); return Rc(a)!.spectatorNames; });
+        string Name(PeerContext p) => Me(p).name;
+        Assert.Equal($"{Name(a)}, {Name(b)}", Line());
+        var before = Line();
+        Assert.Same(before, Line()); // nothing changed: the same text
+        var c = rig.Join("Charlie");
+        rig.Run(0.5);
+        Assert.Equal($"{Name(a)}, {Name(b)}, {Name(c)}", Line());
+        rig.Choose(b, 2);
+        rig.Run(0.5);
+        Assert.Equal($"{Name(a)}, {Name(c)}", Line());
+        rig.Choose(a, 1);
+        rig.Choose(c, 1);
+        rig.Run(0.5);
+        Assert.Equal("", Line());
+    }
+
+    [Fact]
     public void Ffa_join_and_spectate_wait_for_the_respawn_and_options_closes_the_board()
     {
         var rig = new MatchRig(GameModes.Ffa, killLimit: 50);

@@ -123,3 +123,25 @@ public sealed class ServerConfigTests : IDisposable
         if (file is not null && message.StartsWith("line", StringComparison.Ordinal)) Assert.StartsWith(Path.Combine(dir, ServerConfig.FileName), e.Message);
     }
 }
+
+/// <summary>The example configuration the README shows is one the server accepts, with the values it shows.</summary>
+public class ReadmeConfigExampleTests
+{
+    [Fact]
+    public void The_documented_example_file_is_accepted_as_written()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir is not null && !File.Exists(Path.Combine(dir, "Quellburn.slnx"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        string readme = File.ReadAllText(Path.Combine(dir, "README.md"));
+        int start = readme.IndexOf("```json\n", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README shows no example configuration");
+        start += "```json\n".Length;
+        string json = readme[start..readme.IndexOf("```", start, StringComparison.Ordinal)];
+
+        var config = ServerConfig.Parse(json, "README example");
+        Assert.Empty(config.Validate());
+        Assert.Equal(9464, config.Metrics.Port);
+        Assert.Equal(4, config.Loops);
+    }
+}
