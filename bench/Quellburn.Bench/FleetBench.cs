@@ -82,7 +82,11 @@ public sealed class FleetBench : IBenchmark
                 all.Sum(s => s.Dropped), all.Sum(s => s.Rooms), all.Sum(s => s.CpuSeconds), all.Sum(s => s.Connections));
         }
 
-        using var load = new RelayLoad(ports, rooms, size, workers, clock, fleet: true);
+        // Players in processes of their own, whole rooms in each, as the relay bench runs them.
+        int clientProcesses = Math.Max(1, (rooms * size + 999) / 1000);
+        using IRelayLoad load = clientProcesses <= 1
+            ? new RelayLoad(ports, rooms, size, workers, clock, fleet: true)
+            : new RelayLoadProcesses(ports, rooms, size, workers, clientProcesses, gameRooms: false, fleet: true);
         if (!load.Start(120))
         {
             Console.WriteLine("fleet: rooms did not fill in time");
@@ -97,6 +101,7 @@ public sealed class FleetBench : IBenchmark
         Thread.Sleep(seconds * 1000);
         var s1 = Sum();
         double dt = clock.Elapsed.TotalSeconds - t0;
+        load.Collect();
         var lat = load.Latency();
         double recordsOut = load.RecordsDelivered / dt, p99 = lat.PercentileMs(0.99);
         Console.WriteLine(string.Format(ci, "fleet: records in {0:F0}/s, out {1:F0}/s, p50 {2:F2} ms, p99 {3:F2} ms, p99.9 {4:F2} ms over {5} samples, relays {6:F1}% of a core together, {7} dropped",
@@ -198,7 +203,6 @@ public sealed class FleetBench : IBenchmark
             double p99 = P(times, 0.99), p50 = P(times, 0.5);
             if (failures.Count > 0 || hosts.Any(h => !h.InRoom))
                 Console.WriteLine($"fleet: probe hosts in their rooms {hosts.Count(h => h.InRoom)} of {hosts.Count}; joins failed: {string.Join(", ", failures.Select(f => $"{f.Value} {f.Key}"))}; connected {guests.Count(x => x.Client.IsConnected)}");
-            if (Environment.GetEnvironmentVariable("FLEET_DEBUG") is not null) Console.WriteLine("moves " + string.Join(" ", moves.Select(m => m.ToString("F0", ci))));
             Console.WriteLine(string.Format(ci, "fleet: redirect answered p50 {0:F1} ms, p99 {1:F1} ms; the move to the room's relay p50 {2:F1} ms, p99 {3:F1} ms",
                 P(asks, 0.5), P(asks, 0.99), P(moves, 0.5), P(moves, 0.99)));
             Console.WriteLine(string.Format(ci, "fleet: {0} of {1} probe joins redirected to another relay, p50 {2:F1} ms, p99 {3:F1} ms; {4} joined without a move (room placed on the first relay)",
