@@ -12,9 +12,12 @@ public sealed class Prefab
     {
         Name = name;
         Build = build;
+        CloneName = name + "(Clone)";
     }
 
     public string Name { get; }
+    /// <summary>The name of every instance, made once rather than at each instantiation.</summary>
+    public string CloneName { get; }
     public Func<GameObject> Build { get; }
 
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>

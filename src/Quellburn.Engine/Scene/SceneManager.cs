@@ -473,7 +473,7 @@ public sealed partial class SceneManager
         using (DeferWake())
         {
             g = template.Build();
-            g.name = template.Name + "(Clone)";
+            g.name = template.CloneName;
             if (parent is not null) g.transform.SetParent(parent, false);
             g.transform.position = position;
             g.transform.rotation = rotation;

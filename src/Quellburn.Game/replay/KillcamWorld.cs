@@ -19,6 +19,8 @@ public sealed class KillcamWorld
     public const double AfterDeath = 0.6;
 
     readonly ReplayTransport transport;
+    NetClient? client;
+    int readyFrames;
     Camera? camera;
     PlayerNetwork? killer;
     double shownSeconds, budget = double.PositiveInfinity;
@@ -67,9 +69,15 @@ public sealed class KillcamWorld
         GuiSystem.SetEnabled(ctx, false);
         GameTemplates.RegisterAll(ctx);
         ctx.Scenes.RegisterScenesOf(live.Scenes);
-        var transport = new ReplayTransport(stream, Math.Max(stream.StartTime, deathTime - Seconds));
-        NetSession.Of(ctx).Attach(new NetClientBackend(new NetClient(transport, new NetClientOptions { Clock = transport.Clock })));
-        var world = new KillcamWorld(ctx, transport, killerId, deathTime) { fieldOfView = fieldOfView, budget = secondsBeforeRespawn };
+        // The room is rebuilt as it stood at the window's start; the seconds up to the picture's start follow
+        // at once, but only once the map is up and the snapshot's objects have started.
+        var transport = new ReplayTransport(stream, Math.Max(stream.StartTime, deathTime - Seconds)) { HoldAfterRebuild = true };
+        var client = new NetClient(transport, new NetClientOptions { Clock = transport.Clock, ConnectTimeout = double.MaxValue });
+        var session = NetSession.Of(ctx);
+        session.Attach(new NetClientBackend(client));
+        // The watcher brings nothing of its own into the replayed room.
+        session.CreationPolicy = (in Quellburn.Net.Server.ObjectCreation c) => c.Actor != ReplayTransport.SpectatorActor && MatchCreationRules.Policy(c);
+        var world = new KillcamWorld(ctx, transport, killerId, deathTime) { fieldOfView = fieldOfView, budget = secondsBeforeRespawn, client = client };
         using (ctx.Enter())
         {
             string map = NetSession.Of(live).Room?.customProperties.GetString(RoomKeys.MapName) ?? "";
@@ -94,7 +102,16 @@ public sealed class KillcamWorld
         }
         Context.Frame(dt);
         using var scope = Context.Enter();
-        if (!Playing && Context.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true })
+        bool setUp = Context.Scenes.FindObjectOfType<RoomController>() is { doneSetup: true };
+        // Two quiet frames with the controller up: every object of the snapshot was created and started.
+        bool quiet = setUp && client is { IsMessageQueueRunning: true, QueuedMessages: 0 };
+        readyFrames = quiet ? readyFrames + 1 : 0;
+        if (transport.Holding && readyFrames >= 2)
+        {
+            transport.Release();
+            readyFrames = 0;
+        }
+        if (!Playing && !transport.Holding && readyFrames >= 1)
         {
             Playing = true;
             StartTime = transport.Now;
