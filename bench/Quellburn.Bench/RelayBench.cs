@@ -90,11 +90,13 @@ public sealed class RelayBench : IBenchmark
             ourP99 = lat.PercentileMs(0.99);
             Console.WriteLine(string.Format(ci, "ours: records in {0:F0}/s, out {1:F0}/s, calls out {2:F0}/s, p50 {3:F2} ms, p99 {4:F2} ms, p99.9 {5:F2} ms over {6} samples",
                 ourIn, ourRecords, ourCalls, ourP50, ourP99, lat.PercentileMs(0.999), lat.Count));
-            Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections, {(GC.GetTotalAllocatedBytes() - alloc0) / dt / 1e6:F1} MB/s allocated in the clients' process while measuring");
+            if (clientProcesses <= 1)
+                Console.WriteLine($"ours: {GC.CollectionCount(0) - gc0} gen0 and {GC.CollectionCount(2) - gc2} gen2 collections, {(GC.GetTotalAllocatedBytes() - alloc0) / dt / 1e6:F1} MB/s allocated in the clients' process while measuring");
             var calls = load.CallLatency();
             Console.WriteLine(string.Format(ci, "ours: remote calls alone p50 {0:F2} ms, p99 {1:F2} ms", calls.PercentileMs(0.5), calls.PercentileMs(0.99)));
             Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay process {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
                 batch, downBytes, upBytes, busyPct, s1.Dropped, load.AveragePassMs));
+            Console.WriteLine(string.Format(ci, "ours: the busiest loop's own work per update (p99 of its last 4096 traffic updates): {0:F3} ms; rooms per loop {1}", s1.WorstForwardP99Ms, s1.RoomsPerLoop));
         }
 
         double bareRecords, bareP50, bareP99;

@@ -27,7 +27,10 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
 
     sealed class Player
     {
-        public required NetClient Client;
+        /// <summary>Made when the player is due to connect: a room's creator first, the others to where its room went.</summary>
+        public NetClient? Client;
+        /// <summary>The port of the relay loop the player is connected to, redirects followed.</summary>
+        public int Port;
         public required int Index;
         public required int Room;
         public double NextCallAt;
@@ -79,29 +82,31 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         callLatency = Enumerable.Range(0, workers).Select(_ => new RelayLatency()).ToArray();
         recordsIn = new long[workers * 8];
         callsIn = new long[workers * 8];
-        for (int i = 0; i < rooms * playersPerRoom; i++)
-        {
-            int room = firstRoom + i / playersPerRoom;
-            var t = new LiteNetClientTransport("127.0.0.1", ports[room % ports.Length], manualMode: true);
-            var follow = new NetClientOptions { ConnectTo = (host, port) => new LiteNetClientTransport(host, port, manualMode: true) };
-            var p = new Player { Client = new NetClient(t, follow), Index = i, Room = room };
-            players.Add(p);
-        }
-        for (int w = 0; w < workers; w++) Hook(w);
+        for (int i = 0; i < rooms * playersPerRoom; i++) players.Add(new Player { Index = i, Room = firstRoom + i / playersPerRoom });
         pump = new RelayWorkers(workers, Step);
 
         var sw = Stopwatch.StartNew();
-        foreach (var p in players) lock (p) p.Client.Connect("bench", $"p{p.Index}");
+        // A room's creator asks the loop of ports[room % loops]; the relay places the room (maybe elsewhere, by
+        // redirect), and the others then connect where it went, as players who saw it in the lobby list would.
+        foreach (var p in players.Where(p => p.Index % playersPerRoom == 0)) ConnectNew(p, ports[p.Room % ports.Length]);
         // Joins go in actor order so actor n of room r is player r * size + n - 1.
         for (int seat = 0; seat < playersPerRoom; seat++)
         {
+            if (seat == 1)
+                foreach (var p in players.Where(p => p.Index % playersPerRoom != 0))
+                {
+                    var creator = players[p.Index - p.Index % playersPerRoom];
+                    int port;
+                    lock (creator) port = creator.Port;
+                    ConnectNew(p, port);
+                }
             foreach (var p in players.Where(p => p.Index % playersPerRoom == seat))
             {
                 while (true)
                 {
                     lock (p)
                     {
-                        if (p.Client.IsConnected && p.Client.JoinOrCreateRoom($"room{p.Room}", RoomOptionsFor())) break;
+                        if (p.Client!.IsConnected && p.Client.JoinOrCreateRoom($"room{p.Room}", RoomOptionsFor())) break;
                     }
                     if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
                     Thread.Sleep(1);
@@ -117,7 +122,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         foreach (var p in players)
             lock (p)
             {
-                if (p.Client.LocalPlayer!.ActorNumber != p.Index % playersPerRoom + FirstActor) throw new InvalidOperationException("unexpected actor order");
+                if (p.Client!.LocalPlayer!.ActorNumber != p.Index % playersPerRoom + FirstActor) throw new InvalidOperationException("unexpected actor order");
                 p.Client.Instantiate(gameRooms ? "Player" : "PlayerCT", new Vector3(p.Index, 0, 0), Quaternion.Identity);
                 p.NextCallAt = clock.Elapsed.TotalSeconds + 1 + (double)p.Index / players.Count;
             }
@@ -132,14 +137,32 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
 
     static bool Locked(Player p, Func<NetClient, bool> f)
     {
-        lock (p) return f(p.Client);
+        lock (p) return f(p.Client!);
     }
 
-    void Hook(int worker)
+    void ConnectNew(Player p, int port)
     {
-        foreach (var p in players.Where(p => p.Index % workers == worker))
+        lock (p)
         {
-            var c = p.Client;
+            p.Port = port;
+            var follow = new NetClientOptions
+            {
+                ConnectTo = (host, to) =>
+                {
+                    p.Port = to;
+                    return new LiteNetClientTransport(host, to, manualMode: true);
+                },
+            };
+            p.Client = new NetClient(new LiteNetClientTransport("127.0.0.1", port, manualMode: true), follow);
+            Hook(p, p.Index % workers);
+            p.Client.Connect("bench", $"p{p.Index}");
+        }
+    }
+
+    void Hook(Player p, int worker)
+    {
+        {
+            var c = p.Client!;
             int roomBase = (p.Room - firstRoom) * playersPerRoom;
             c.WriteState = (view, w) =>
             {
@@ -189,7 +212,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
             var p = players[i];
             lock (p)
             {
-                var c = p.Client;
+                if (p.Client is not { } c) continue;
                 c.Update();
                 if (calling && c.InRoom && clock.Elapsed.TotalSeconds >= p.NextCallAt)
                 {
@@ -207,6 +230,6 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
     public void Dispose()
     {
         pump?.Dispose();
-        foreach (var p in players) p.Client.Disconnect();
+        foreach (var p in players) p.Client?.Disconnect();
     }
 }

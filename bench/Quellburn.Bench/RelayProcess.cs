@@ -13,7 +13,7 @@ namespace Quellburn.Bench;
 sealed class RelayProcess : IDisposable
 {
     public readonly record struct Counters(long RecordsIn, long RecordsOut, long StateBytes, long Datagrams, long Dropped, int Rooms, double CpuSeconds,
-        int Connections = 0, long ListPages = 0, long RssBytes = 0, long HeapBytes = 0, string RoomsPerLoop = "", long Redirects = 0);
+        int Connections = 0, long ListPages = 0, long RssBytes = 0, long HeapBytes = 0, string RoomsPerLoop = "", long Redirects = 0, double WorstForwardP99Ms = 0);
 
     readonly Process process;
 
@@ -56,7 +56,7 @@ sealed class RelayProcess : IDisposable
         process.StandardInput.Flush();
         var f = (process.StandardOutput.ReadLine() ?? "").Split(' ');
         long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds(), (int)L(7), L(8), L(9), L(10), f[11], L(12));
+        return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds(), (int)L(7), L(8), L(9), L(10), f[11], L(12), double.Parse(f[13], CultureInfo.InvariantCulture));
     }
 
     /// <summary>User and system CPU seconds of the relay process (Linux /proc; elsewhere the runtime's figure).</summary>
@@ -88,6 +88,18 @@ sealed class RelayProcess : IDisposable
         process.Dispose();
     }
 
+    /// <summary>The highest of the loops' p99 forward times (one update's work on what arrived), in seconds, each read on its own loop.</summary>
+    static double WorstForwardP99(RelayLoops relay)
+    {
+        var asks = relay.Hosts.Select(h =>
+        {
+            var answer = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+            h.Server.Post(() => answer.SetResult(h.Server.Snapshot().ForwardP99Seconds));
+            return answer.Task;
+        }).ToArray();
+        return Task.WaitAll(asks, 5000) ? asks.Max(t => t.Result) : double.NaN;
+    }
+
     /// <summary>The child's side: serve on ephemeral loopback ports until told to quit.</summary>
     public static int Serve(bool referees = false, int loops = 1)
     {
@@ -103,7 +115,7 @@ sealed class RelayProcess : IDisposable
             var s = relay.Stats();
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {relay.Rooms} {relay.Players} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)} {string.Join(',', relay.Hosts.Select(h => h.Rooms))} {s.Redirects}"));
+                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {relay.Rooms} {relay.Players} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)} {string.Join(',', relay.Hosts.Select(h => h.Rooms))} {s.Redirects} {WorstForwardP99(relay) * 1000:F3}"));
         }
         return 0;
     }
