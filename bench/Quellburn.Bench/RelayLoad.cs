@@ -15,7 +15,8 @@ namespace Quellburn.Bench;
 /// Rooms and avatars as the game makes them (map, mode, the "Player" template, records in the game's
 /// encoding), so that a relay's referees run real matches; the room's referee then holds actor 1.
 /// </param>
-sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false, int firstRoom = 0) : IRelayLoad
+/// <param name="fleet">The relays form a fleet: players look up their own room by name rather than each taking the fleet's whole list.</param>
+sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, Stopwatch clock, bool gameRooms = false, int firstRoom = 0, bool fleet = false) : IRelayLoad
 {
     int FirstActor => gameRooms ? 2 : 1;
 
@@ -174,6 +175,14 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
                 },
             };
             p.Client = new NetClient(new LiteNetClientTransport("127.0.0.1", port, manualMode: true), follow);
+            if (fleet)
+            {
+                // Over a fleet every lobby lists the whole fleet's rooms: players look up their own room by name,
+                // as a player joining a named room does, rather than each taking the full list while the rooms fill.
+                var c = p.Client;
+                string name = $"room{p.Room}";
+                c.Connected += () => c.SetRoomListQuery(new RoomListQuery { Name = name });
+            }
             Hook(p, p.Index % workers);
             p.Client.JoinFailed += why => p.JoinFailure = why;
             p.Client.Connect("bench", $"p{p.Index}");

@@ -35,8 +35,12 @@ sealed class RelayLoadProcesses : IRelayLoad
     double passMs;
     RelayLatency latency = new(), callLatency = new();
 
-    public RelayLoadProcesses(int[] ports, int rooms, int playersPerRoom, int workers, int processes, bool gameRooms)
+    readonly bool fleet;
+
+    /// <param name="fleet">The relays form a fleet (see <see cref="RelayLoad"/>).</param>
+    public RelayLoadProcesses(int[] ports, int rooms, int playersPerRoom, int workers, int processes, bool gameRooms, bool fleet = false)
     {
+        this.fleet = fleet;
         this.ports = ports;
         this.rooms = rooms;
         this.playersPerRoom = playersPerRoom;
@@ -61,7 +65,7 @@ sealed class RelayLoadProcesses : IRelayLoad
         for (int i = 0, first = 0; i < processes; i++)
         {
             int count = rooms / processes + (i < rooms % processes ? 1 : 0);
-            string load = string.Create(CultureInfo.InvariantCulture, $"relay --load {portList} {first} {count} {playersPerRoom} {workers} {(int)timeoutSeconds}") + (gameRooms ? " --referees" : "");
+            string load = string.Create(CultureInfo.InvariantCulture, $"relay --load {portList} {first} {count} {playersPerRoom} {workers} {(int)timeoutSeconds}") + (gameRooms ? " --referees" : "") + (fleet ? " --fleet" : "");
             first += count;
             var psi = new ProcessStartInfo(exe, viaHost ? $"\"{typeof(RelayLoadProcesses).Assembly.Location}\" {load}" : load)
             {
@@ -136,7 +140,7 @@ sealed class RelayLoadProcesses : IRelayLoad
         }
     }
 
-    /// <summary>The child's side: <c>--load PORTS FIRST ROOMS SIZE WORKERS TIMEOUT [--referees]</c>.</summary>
+    /// <summary>The child's side: <c>--load PORTS FIRST ROOMS SIZE WORKERS TIMEOUT [--referees] [--fleet]</c>.</summary>
     public static int Serve(string[] args)
     {
         var ci = CultureInfo.InvariantCulture;
@@ -144,7 +148,7 @@ sealed class RelayLoadProcesses : IRelayLoad
         int first = int.Parse(args[2], ci), rooms = int.Parse(args[3], ci), size = int.Parse(args[4], ci), workers = int.Parse(args[5], ci);
         double timeout = double.Parse(args[6], ci);
         var clock = Stopwatch.StartNew();
-        using var load = new RelayLoad(ports, rooms, size, workers, clock, gameRooms: args.Contains("--referees"), firstRoom: first);
+        using var load = new RelayLoad(ports, rooms, size, workers, clock, gameRooms: args.Contains("--referees"), firstRoom: first, fleet: args.Contains("--fleet"));
         if (!load.Start(timeout))
         {
             Console.WriteLine($"failed: {load.Failure}");

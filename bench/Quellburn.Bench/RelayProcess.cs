@@ -17,6 +17,17 @@ sealed class RelayProcess : IDisposable
 
     readonly Process process;
 
+    /// <summary>The child's process id.</summary>
+    public int Pid => process.Id;
+    public bool Running => !process.HasExited;
+
+    /// <summary>Ends the child at once, as a machine lost would (no goodbye to anyone).</summary>
+    public void Kill()
+    {
+        try { process.Kill(); } catch (InvalidOperationException) { }
+        process.WaitForExit(5000);
+    }
+
     RelayProcess(Process process, int[] ports)
     {
         this.process = process;
@@ -30,11 +41,13 @@ sealed class RelayProcess : IDisposable
 
     /// <param name="referees">The relay hosts a referee in every room, with the game's rules, as the dedicated server does.</param>
     /// <param name="loops">Relay loops in the process, each on a port and thread of its own.</param>
-    public static RelayProcess Start(bool referees = false, int loops = 1)
+    /// <param name="serveArgs">Another bench's serving mode instead (answering "stats" the same way).</param>
+    /// <param name="environment">Variables for the child (secrets go here, not on its command line).</param>
+    public static RelayProcess Start(bool referees = false, int loops = 1, string? serveArgs = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         bool viaHost = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        string serve = string.Create(CultureInfo.InvariantCulture, $"relay --serve --loops {loops}") + (referees ? " --referees" : "");
+        string serve = serveArgs ?? string.Create(CultureInfo.InvariantCulture, $"relay --serve --loops {loops}") + (referees ? " --referees" : "");
         var psi = new ProcessStartInfo(exe, viaHost ? $"\"{typeof(RelayProcess).Assembly.Location}\" {serve}" : serve)
         {
             RedirectStandardInput = true,
@@ -44,6 +57,7 @@ sealed class RelayProcess : IDisposable
         // The same collector settings as the dedicated server's project: server GC on a few heaps.
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment["DOTNET_GCHeapCount"] = "4";
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("relay process did not start");
         string? line = p.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("ports ", StringComparison.Ordinal)) throw new InvalidOperationException($"relay process said '{line}'");
@@ -75,6 +89,11 @@ sealed class RelayProcess : IDisposable
 
     public void Dispose()
     {
+        if (process.HasExited)
+        {
+            process.Dispose();
+            return;
+        }
         try
         {
             process.StandardInput.WriteLine("quit");
@@ -108,7 +127,12 @@ sealed class RelayProcess : IDisposable
         using var relay = referees
             ? Quellburn.Game.GameRelayOptions.StartLoops(loops, 0, IPAddress.Loopback, options, new Quellburn.Game.RefereeStats())
             : RelayLoops.TryStart(loops, 0, IPAddress.Loopback, options);
-        if (relay is null) return 1;
+        return relay is null ? 1 : Answer(relay);
+    }
+
+    /// <summary>Tells the parent the loops' ports, then answers "stats" until told to quit.</summary>
+    public static int Answer(RelayLoops relay)
+    {
         Console.WriteLine("ports " + string.Join(' ', relay.Ports.Select(p => p.ToString(CultureInfo.InvariantCulture))));
         while (Console.ReadLine() is { } line && line != "quit")
         {

@@ -44,7 +44,9 @@ public sealed class KillcamWorld
     /// <summary>Shared-clock time the picture began at.</summary>
     public double StartTime { get; private set; }
     // The recording ends about at the death: the picture's own clock runs on past it.
-    public bool Finished => Playing && StartTime + played >= DeathTime + AfterDeath;
+    // A replay whose map never comes up (not installed here) gives up rather than run on unseen.
+    public bool Finished => Playing ? StartTime + played >= DeathTime + AfterDeath : shownSeconds > SetUpLimit;
+    const double SetUpLimit = 3;
     double played;
     /// <summary>The killer's avatar in the replay, once it is there.</summary>
     public PlayerNetwork? Killer => killer is { IsDestroyed: false } ? killer : null;

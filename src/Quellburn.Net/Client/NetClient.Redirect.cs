@@ -44,7 +44,6 @@ public sealed partial class NetClient
         var old = transport;
         old.Disconnect();
         old.Flush();
-        old.Dispose();
         transport = next;
         following = r;
         rooms = new();
@@ -54,6 +53,8 @@ public sealed partial class NetClient
         ResetClock();
         transport.Connect();
         transport.Flush();
+        // Closing a socket may wait on its receive thread for a while: not on the game's thread.
+        ThreadPool.QueueUserWorkItem(static t => ((IClientTransport)t!).Dispose(), old);
     }
 
     void JoinWithTicket()

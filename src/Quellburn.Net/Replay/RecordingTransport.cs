@@ -88,11 +88,14 @@ public sealed class RecordingTransport(IClientTransport inner, Func<string, IRoo
                 case MessageType.LeftRoom:
                     Stop();
                     return;
+                case var _ when current is null:
+                    // Not recording (the preference is off): nothing to look at.
+                    return;
                 case MessageType.Welcome or MessageType.RoomList or MessageType.JoinFailed or MessageType.Pong or MessageType.ServerNotice:
                     return;
                 case MessageType.RemoteCall:
                     var call = (RemoteCallMessage)MessageCodec.Decode(data, NetLimits.MaxServerMessageBytes);
-                    if (current is not null && call.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered) buffered.Add((call.ViewId, call.Sender, data.ToArray()));
+                    if (call.Target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered) buffered.Add((call.ViewId, call.Sender, data.ToArray()));
                     break;
                 case MessageType.Destroy:
                     int gone = ((DestroyMessage)MessageCodec.Decode(data, NetLimits.MaxServerMessageBytes)).ViewId;

@@ -128,6 +128,8 @@ public sealed class FleetBook
     {
         var holder = FindHost(version, name, now);
         if (holder is not null) return holder.Id == asker.Id ? RoomPlacement.HereNow : new RoomPlacement(PlacementKind.Elsewhere, holder);
+        // A relay asking before its first heartbeat is alive all the same: it is a candidate, with no load known.
+        if (!relays.ContainsKey(asker.Id)) relays[asker.Id] = new RelayEntry(asker) { LastSeen = now };
         var target = LeastLoaded(asker.Region, now, asker.Id) ?? asker;
         if (!relays.ContainsKey(target.Id)) return RoomPlacement.HereNow;
         reservations[(version, name)] = (target.Id, now + ReservationLifetime);

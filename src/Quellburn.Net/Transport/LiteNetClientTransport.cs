@@ -34,6 +34,10 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
             DisconnectTimeout = 5000,
             UpdateTime = 5,
             UseNativeSockets = true,
+            // A connect request lost (a busy relay's socket, a new socket's first datagram) is sent again soon:
+            // a player moving to the room's relay waits a few milliseconds more, not half a second. Same 5 s in all.
+            ReconnectDelay = 25,
+            MaxConnectAttempts = 200,
         };
     }
 

@@ -39,6 +39,9 @@ public sealed class ServerConfigTests : IDisposable
         { null, ["--calls-per-second", "5", "--states-per-second", "7"], c => $"{c.Limits.CallsPerSecond}/{c.Limits.StatesPerSecond}", "5/7" },
         { null, ["--exempt-loopback", "--no-referee"], c => $"{c.ExemptLoopback}/{c.Referee}", "True/False" },
         { null, ["--region", "ap-1"], c => c.Region, "ap-1" },
+        { null, [], c => c.Record, null },
+        { """{ "record": "demos" }""", [], c => c.Record, "demos" },
+        { """{ "record": "demos" }""", ["--record", "elsewhere"], c => c.Record, "elsewhere" },
         // the file over the defaults, keys it leaves out keep theirs
         { File1, [], c => c.Port, 30100 },
         { File1, [], c => c.Limits.CallsPerSecond, 90 },
@@ -112,6 +115,8 @@ public sealed class ServerConfigTests : IDisposable
         { null, ["--port", "abc"], "--port: bad number 'abc'" },
         { null, ["--prt", "1"], "unknown option '--prt'" },
         { null, ["--metrics-bind", "nowhere"], "'metrics.bind' must be an IP address" },
+        { """{ "record": " " }""", [], "'record' must name a folder" },
+        { null, ["--record"], "--record needs a value" },
     };
 
     [Theory]
