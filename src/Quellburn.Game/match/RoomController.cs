@@ -436,7 +436,11 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
     {
         // A fighter gets the chance to come back; a spectator is told at once. One the server put out is told why, and not sent back.
         var session = NetSession.Of(Context);
-        if (session.ClosedByServer is { } why) GameSettings.errorText = why;
+        if (session.ClosedByServer is { } why)
+        {
+            Log.Line($"The server ended the connection: {why}");
+            GameSettings.errorText = why;
+        }
         else if (session.ConnectionLost && !KeepRejoinTicket()) GameSettings.errorText = xml?["button44"] ?? "";
         Context.Scenes.LoadScene(1);
     }
