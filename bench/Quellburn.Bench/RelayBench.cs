@@ -61,7 +61,7 @@ public sealed class RelayBench : IBenchmark
         {
             if (!load.Start(60))
             {
-                Console.WriteLine("relay: rooms did not fill in time");
+                Console.WriteLine($"relay: rooms did not fill in time ({load.Failure})");
                 return 1;
             }
             var started = relay.Stats();

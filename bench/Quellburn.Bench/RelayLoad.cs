@@ -32,6 +32,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
         public NetClient? Client;
         /// <summary>The port of the relay loop the player is connected to, redirects followed.</summary>
         public int Port;
+        public string? JoinFailure;
         public required int Index;
         public required int Room;
         public double NextCallAt;
@@ -109,14 +110,14 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
                     {
                         if (p.Client!.IsConnected && p.Client.JoinOrCreateRoom($"room{p.Room}", RoomOptionsFor())) break;
                     }
-                    if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
+                    if (sw.Elapsed.TotalSeconds > timeoutSeconds) return Fail($"seat {seat}: {Describe(p)} did not get to ask for room{p.Room}");
                     Thread.Sleep(1);
                 }
             }
             foreach (var p in players.Where(p => p.Index % playersPerRoom == seat))
                 while (!Locked(p, c => c.InRoom))
                 {
-                    if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
+                    if (sw.Elapsed.TotalSeconds > timeoutSeconds) return Fail($"seat {seat}: {Describe(p)} not in room{p.Room}");
                     Thread.Sleep(1);
                 }
         }
@@ -129,11 +130,30 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
             }
         while (players.Any(p => Locked(p, c => c.CurrentRoom!.PlayerCount < playersPerRoom || c.Objects.Count < playersPerRoom)))
         {
-            if (sw.Elapsed.TotalSeconds > timeoutSeconds) return false;
+            if (sw.Elapsed.TotalSeconds > timeoutSeconds) return Fail("rooms or objects incomplete: " + Describe(players.First(p => Locked(p, c => c.CurrentRoom!.PlayerCount < playersPerRoom || c.Objects.Count < playersPerRoom))));
             Thread.Sleep(5);
         }
         calling = true;
         return true;
+    }
+
+    /// <summary>Why <see cref="Start"/> gave up, for the bench's output.</summary>
+    public string? Failure { get; private set; }
+
+    bool Fail(string why)
+    {
+        Failure = why;
+        return false;
+    }
+
+    static string Describe(Player p)
+    {
+        lock (p)
+        {
+            var c = p.Client;
+            return c is null ? $"p{p.Index} (not made)"
+                : $"p{p.Index} on port {p.Port} ({c.State}, {(c.InRoom ? $"in {c.CurrentRoom!.Name} with {c.CurrentRoom.PlayerCount}" : "no room")}, {c.Redirects} redirects{(c.IsFollowingRedirect ? ", following one" : "")}{(p.JoinFailure is { } f ? $", join failed: {f}" : "")})";
+        }
     }
 
     static bool Locked(Player p, Func<NetClient, bool> f)
@@ -164,6 +184,7 @@ sealed class RelayLoad(int[] ports, int rooms, int playersPerRoom, int workers, 
                 c.Connected += () => c.SetRoomListQuery(new RoomListQuery { Name = name });
             }
             Hook(p, p.Index % workers);
+            p.Client.JoinFailed += why => p.JoinFailure = why;
             p.Client.Connect("bench", $"p{p.Index}");
         }
     }

@@ -16,6 +16,8 @@ interface IRelayLoad : IDisposable
     void ResetCounters();
     /// <summary>Takes in the figures since the last reset (from other processes); the properties read them afterwards.</summary>
     void Collect();
+    /// <summary>Why <see cref="Start"/> gave up.</summary>
+    string? Failure { get; }
 }
 
 /// <summary>
@@ -48,6 +50,7 @@ sealed class RelayLoadProcesses : IRelayLoad
     }
 
     public int PlayerCount { get; private set; }
+    public string? Failure { get; private set; }
     public long RecordsDelivered => recordsDelivered;
     public long CallsDelivered => callsDelivered;
     public double AveragePassMs => passMs;
@@ -75,7 +78,11 @@ sealed class RelayLoadProcesses : IRelayLoad
         foreach (var c in children)
         {
             string? line = c.StandardOutput.ReadLine();
-            if (line is null || !line.StartsWith("ready ", StringComparison.Ordinal)) return false;
+            if (line is null || !line.StartsWith("ready ", StringComparison.Ordinal))
+            {
+                Failure = line ?? "a load process ended";
+                return false;
+            }
             PlayerCount += int.Parse(line[6..], CultureInfo.InvariantCulture);
         }
         return true;
@@ -144,7 +151,7 @@ sealed class RelayLoadProcesses : IRelayLoad
         using var load = new RelayLoad(ports, rooms, size, workers, clock, gameRooms: args.Contains("--referees"), firstRoom: first, fleet: args.Contains("--fleet"));
         if (!load.Start(timeout))
         {
-            Console.WriteLine("failed");
+            Console.WriteLine($"failed: {load.Failure}");
             return 1;
         }
         Console.WriteLine(string.Create(ci, $"ready {load.PlayerCount}"));
