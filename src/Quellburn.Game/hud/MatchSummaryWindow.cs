@@ -59,11 +59,14 @@ public sealed class MatchSummaryWindow : Component
         // In front of the end-screen picture, the radar and the scoreboard: it is what the end screen is for.
         GUI.depth = -2;
         GuiScreen.ApplyMatrix();
+        // Arabic mirrors the whole window: the table reads from the right and the close button is on the left.
+        GUI.layoutDirection = rc.xml?.layoutDirection ?? LayoutDirection.LeftToRight;
         if (!ReferenceEquals(GUI.skin, stylesFor))
         {
             stylesFor = GUI.skin;
             // Names come from players: one line, cut at the edge, markup shown as typed.
             cell = new GUIStyle(GUI.skin.label) { wordWrap = false, clipping = true, richText = false };
+            scaleStyle = null;
         }
         var (w, h) = GuiScreen.Size;
         float x = MathF.Max(0, (w - Width) / 2), y = MathF.Max(0, (h - Height) / 2);
@@ -127,28 +130,35 @@ public sealed class MatchSummaryWindow : Component
 
     void DrawPlot(MatchSummary s, Rect area)
     {
+        // Mirrored, the legend and the scale move to the other side, but time still runs left to right on
+        // screen, as plots are read in Arabic too: the lines are drawn reversed in the window's mirrored frame.
+        bool rtl = GUI.layoutDirection == LayoutDirection.RightToLeft;
         var old = GUI.color;
         GUI.color = new Color(1, 1, 1, 0.08f);
         GUI.DrawTexture(area, white.Value);
         GUI.color = new Color(1, 1, 1, 0.4f);
+        float plotW = area.width - 130;
         GUI.DrawTexture(new Rect(area.x, area.yMax - 1, area.width, 1), white.Value);
-        GUI.DrawTexture(new Rect(area.x, area.y, 1, area.height), white.Value);
+        GUI.DrawTexture(new Rect(rtl ? area.x + plotW - 1 : area.x, area.y, 1, area.height), white.Value);
         double span = Math.Max(1, s.Seconds);
         int top = Math.Max(1, s.Plot.SelectMany(p => p.Points).Select(p => p.Value).DefaultIfEmpty(1).Max());
-        float plotW = area.width - 130;
         for (int i = 0; i < s.Plot.Count; i++)
         {
             var series = s.Plot[i];
             GUI.color = SeriesColors[i % SeriesColors.Length];
             // A step line: each value holds until the next change, to the end of the match.
-            float PX(double at) => area.x + (float)(Math.Clamp(at / span, 0, 1) * plotW);
+            float PX(double at)
+            {
+                float along = (float)(Math.Clamp(at / span, 0, 1) * plotW);
+                return rtl ? area.x + plotW - along : area.x + along;
+            }
             float PY(int v) => area.yMax - 2 - (float)v / top * (area.height - 8);
             var pts = series.Points;
             for (int j = 0; j < pts.Count; j++)
             {
                 float x0 = PX(pts[j].At), x1 = j + 1 < pts.Count ? PX(pts[j + 1].At) : PX(span);
                 float yv = PY(pts[j].Value);
-                GUI.DrawTexture(new Rect(x0, yv - 1, MathF.Max(2, x1 - x0), 2), white.Value);
+                GUI.DrawTexture(new Rect(MathF.Min(x0, x1), yv - 1, MathF.Max(2, MathF.Abs(x1 - x0)), 2), white.Value);
                 if (j + 1 < pts.Count)
                 {
                     float yn = PY(pts[j + 1].Value);
@@ -160,6 +170,14 @@ public sealed class MatchSummaryWindow : Component
             GUI.Label(new Rect(area.xMax - 104, area.y + i * 22, 104, 22), series.Name, cell);
         }
         GUI.color = old;
-        GUI.Label(new Rect(area.x + 4, area.y, 60, 22), Num(top), cell);
+        // The scale sits just inside the time axis on either side.
+        if (rtl)
+        {
+            scaleStyle ??= new GUIStyle(cell) { alignment = GUI.Mirror(cell.alignment) };
+            GUI.Label(new Rect(area.x + plotW - 64, area.y, 60, 22), Num(top), scaleStyle);
+        }
+        else GUI.Label(new Rect(area.x + 4, area.y, 60, 22), Num(top), cell);
     }
+
+    GUIStyle? scaleStyle;
 }

@@ -175,7 +175,7 @@ public sealed partial class MultiplayerChat
             bool mirrored = xml?.layoutDirection == LayoutDirection.RightToLeft;
             if (mirrored)
             {
-                GUI.BeginGroup(new Rect(0, 0, chatLabelWidth + 305, H));
+                GUI.BeginGroup(new Rect(0, 0, chatLabelWidth + 230 + SendWidth(skin), H));
                 GUI.layoutDirection = LayoutDirection.RightToLeft;
             }
             EntryRow(H, skin);
@@ -188,7 +188,7 @@ public sealed partial class MultiplayerChat
         }
         if (GameSettings.menuOpened || rc!.leavingRoom) return;
         GUI.color = EntryTint;
-        if (GUI.Button(new Rect(w2(W) * 1.54f, 7, 110, 32.5f), "Chat")) OpenEntry(ChatState.Public);
+        if (GUI.Button(new Rect(w2(W) * 1.54f, 7, 110, 32.5f), Label("Chat"))) OpenEntry(ChatState.Public);
         if (GUI.Button(new Rect(w2(W) * 1.825f, 7, 55, 32.5f), Pause)) rc.ShowScoreboard();
         GUI.color = Color.white;
     }
@@ -196,7 +196,7 @@ public sealed partial class MultiplayerChat
     void EntryRow(float H, GUISkin skin)
     {
         GUI.color = EntryTint;
-        if (GUI.Button(new Rect(chatLabelWidth + 220, 0.55f * H + 0.5f, 75, 33), "Send"))
+        if (GUI.Button(new Rect(chatLabelWidth + 220, 0.55f * H + 0.5f, SendWidth(skin), 33), Label("Send")))
         {
             Send();
             return;
@@ -211,6 +211,9 @@ public sealed partial class MultiplayerChat
         GUI.FocusControl(ChatField);
         GUI.color = Color.white;
     }
+
+    // A longer word than "Send" widens the button rather than being cut.
+    float SendWidth(GUISkin skin) => MathF.Max(75, skin.button.CalcSize(new GUIContent(Label("Send"))).X + 12);
 
     static float w2(float W) => (int)W / 2;
 

@@ -49,12 +49,12 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls, INetCallb
 
     protected override void OnEnable()
     {
-        chatLabel = "Say:";
         time = 9; time2 = 5; time3 = 5; time4 = 5; time5 = 11.5f;
         rc = GetComponent<RoomController>();
         ru = GetComponent<RoomUI>();
         xml = GetComponent<xmlReader>();
         if (xml is not null) xml.currentLanguage = Prefs.GetInt(languagesPrefsName);
+        chatLabel = Label("Say");
         Chat.State = ChatState.None;
         GameSettings.updateChatMessages = true;
         CameraFollow = 0;
@@ -110,7 +110,7 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls, INetCallb
     {
         if (state == ChatState.None) return;
         Chat.State = state;
-        chatLabel = "Say:";
+        chatLabel = Label("Say");
         chatLabelWidth = 0;
         openedInFrame = Time.frameCount;
         // Nothing else reacts to the keys from now on: the menu flag is up before any other step reads it.
@@ -118,6 +118,8 @@ public sealed partial class MultiplayerChat : Component, IRemoteCalls, INetCallb
         GameSettings.moveDirection = System.Numerics.Vector2.Zero;
         RestartCoroutine(nameof(ClearChat), ClearChat());
     }
+
+    string Label(string key) => LobbyLabels.Get(key, xml?.currentLanguage ?? 0);
 
     /// <summary>Closes the entry without sending.</summary>
     public void CloseEntry()

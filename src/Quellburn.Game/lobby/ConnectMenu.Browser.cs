@@ -141,7 +141,7 @@ public sealed partial class ConnectMenu
 
         // Column headers sort; the same header again reverses.
         var headers = GameSettings.roomBrowserHeadersStyle;
-        string[] titles = { xml?.button12 ?? "", xml?.button28 ?? "", xml?.button29 ?? "", xml?.button30 ?? "", "Ping" };
+        string[] titles = { xml?.button12 ?? "", xml?.button28 ?? "", xml?.button29 ?? "", xml?.button30 ?? "", L("Ping") };
         for (int i = 0; i < Columns.Length; i++)
         {
             var (column, x, width) = Columns[i];
@@ -160,7 +160,7 @@ public sealed partial class ConnectMenu
         if (!refreshingRooms)
         {
             if (shownRooms.Count == 0)
-                GUI.Label(new Rect(15, 15, Wb - 50, 24), availableRooms.Count == 0 ? xml?.button33 ?? "" : "No room matches the filters.");
+                GUI.Label(new Rect(15, 15, Wb - 50, 24), availableRooms.Count == 0 ? xml?.button33 ?? "" : L("NoMatch"));
             for (int i = 0; i < shownRooms.Count; i++)
             {
                 var r = shownRooms[i];
@@ -227,7 +227,7 @@ public sealed partial class ConnectMenu
     /// <summary>Mode and map cycle through "All" and each choice; full and empty rooms can be hidden.</summary>
     void FilterRow(float y)
     {
-        string all = "All";
+        string all = L("All");
         string mode = browser.modeFilter.Length == 0 ? all : browser.modeFilter;
         if (ClickButton(new Rect(10, y, 150, 28), (xml?.button28 ?? "Mode") + ": " + mode))
         {
@@ -240,8 +240,8 @@ public sealed partial class ConnectMenu
             browser.mapFilter = Next(availableMaps.Select(m => m.mapName).ToArray(), browser.mapFilter);
             BrowserChanged();
         }
-        bool hideFull = GUI.Toggle(new Rect(352, y + 4, 140, 22), browser.hideFull, "Hide full");
-        bool hideEmpty = GUI.Toggle(new Rect(500, y + 4, 140, 22), browser.hideEmpty, "Hide empty");
+        bool hideFull = GUI.Toggle(new Rect(352, y + 4, 140, 22), browser.hideFull, L("HideFull"));
+        bool hideEmpty = GUI.Toggle(new Rect(500, y + 4, 140, 22), browser.hideEmpty, L("HideEmpty"));
         if (hideFull != browser.hideFull || hideEmpty != browser.hideEmpty)
         {
             PlayClick();
@@ -261,8 +261,11 @@ public sealed partial class ConnectMenu
     void RecentRow(float y)
     {
         if (browser.recent.Count == 0) return;
-        GUI.Label(new Rect(10, y + 5, 60, 22), "Recent");
-        float x = 72;
+        string recent = L("Recent");
+        // A longer word than the English one pushes the buttons along instead of running under them.
+        float labelWidth = MathF.Max(60, GUI.skin.label.CalcSize(new GUIContent(recent)).X + 4);
+        GUI.Label(new Rect(10, y + 5, labelWidth, 22), recent);
+        float x = 12 + labelWidth;
         foreach (var name in browser.recent.Take(3))
         {
             if (ClickButton(new Rect(x, y, 85, 28), new GUIContent(name), GUI.skin.button)) { JoinByName(name); return; }

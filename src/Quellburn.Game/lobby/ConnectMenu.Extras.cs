@@ -50,27 +50,27 @@ public sealed partial class ConnectMenu
 
     void QuitQuestion(int windowID)
     {
-        Header("Quit Quellburn?");
-        GUI.Label(new Rect(15, 45, 270, 30), "Do you want to quit the game?");
-        if (ClickButton(new Rect(15, 95, 125, 30), "Quit")) Context.Get<AppQuit>().Request();
-        if (ClickButton(new Rect(160, 95, 125, 30), "Stay")) askingQuit = false;
+        Header(L("QuitTitle"));
+        GUI.Label(new Rect(15, 45, 270, 30), L("QuitQuestion"));
+        if (ClickButton(new Rect(15, 95, 125, 30), L("Quit"))) Context.Get<AppQuit>().Request();
+        if (ClickButton(new Rect(160, 95, 125, 30), L("Stay"))) askingQuit = false;
     }
 
     /// <summary>Without a system browser the address is shown, ready to copy.</summary>
     void AddressWindow(int windowID)
     {
         var config = Config.Of(Context);
-        Header("Open this address in your browser");
+        Header(L("OpenAddress"), 470);
         GUI.TextField(new Rect(15, 45, 470, 27), config.shownAddress, 200);
         var share = NativeShare.Of(Context);
-        if (ClickButton(new Rect(15, 90, 125, 30), "Copy"))
+        if (ClickButton(new Rect(15, 90, 125, 30), L("Copy")))
         {
             bool copied = share.clipboard?.Invoke(config.shownAddress) ?? false;
             if (copied) share.clipboardText = config.shownAddress;
-            share.notice = copied ? "Address copied to the clipboard." : "Could not reach the clipboard: select the address and copy it.";
+            share.notice = L(copied ? "AddressCopied" : "NoClipboard");
             share.noticeUntil = Time.realtimeSinceStartup + NativeShare.NoticeSeconds;
         }
-        if (ClickButton(new Rect(360, 90, 125, 30), "Close")) config.shownAddress = "";
+        if (ClickButton(new Rect(360, 90, 125, 30), L("Close"))) config.shownAddress = "";
     }
 
     void ShareNotice()
@@ -104,9 +104,10 @@ public sealed partial class ConnectMenu
         float now = Time.realtimeSinceStartup;
         bool wasEnabled = GUI.enabled;
         GUI.enabled = cards.CanSkip(now);
-        string skip = cards.CanSkip(now) ? "Skip" : "Skip in " + MathF.Ceiling(cards.SecondsUntilSkip(now)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string skip = cards.CanSkip(now) ? L("Skip")
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, L("SkipIn"), MathF.Ceiling(cards.SecondsUntilSkip(now)));
         if (ClickButton(new Rect(box.xMax - 160, box.yMax - 50, 140, 32), skip)) cards.Skip(now, Context.Log);
-        if (ClickButton(new Rect(box.x + 20, box.yMax - 50, 220, 32), "Don't show these again")) cards.TurnOff(Context.Prefs);
+        if (ClickButton(new Rect(box.x + 20, box.yMax - 50, 220, 32), L("NoCards"))) cards.TurnOff(Context.Prefs);
         GUI.enabled = wasEnabled;
     }
 

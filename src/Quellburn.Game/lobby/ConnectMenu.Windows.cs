@@ -87,6 +87,9 @@ public sealed partial class ConnectMenu
         GUI.color = Color.white;
     }
 
+    /// <summary>A lobby label the text table has no entry for, in the current language.</summary>
+    string L(string key) => LobbyLabels.Get(key, xml?.currentLanguage ?? 0);
+
     bool ClickButton(Rect r, string text) => ClickButton(r, new GUIContent(text), GUI.skin.button);
 
     bool ClickButton(Rect r, GUIContent content, GUIStyle style)
@@ -174,7 +177,7 @@ public sealed partial class ConnectMenu
             if (icons[i] is { } icon) GUI.DrawTexture(new Rect(x0 + 75 * i, H / 2 + 165, 60, 60), icon);
             if (ClickButton(new Rect(x0 + 5 + 75 * i, H / 2 + 170, 51, 51), GUIContent.none, iconButtonStyle)) actions[i]();
         }
-        if (ClickButton(new Rect(x0 + 75 * icons.Length + 10, H / 2 + 178, 110, 40), "Quit")) askingQuit = true;
+        if (ClickButton(new Rect(x0 + 75 * icons.Length + 10, H / 2 + 178, 110, 40), L("Quit"))) askingQuit = true;
         GUI.enabled = wasEnabled;
     }
 
@@ -307,15 +310,15 @@ public sealed partial class ConnectMenu
         Header(xml?.button4);
         if (CloseButton(472)) { currentWindow = CurrentWindow.Main; return; }
         CreditStyle(new Color(1f, 0.7f, 0.35f));
-        GUI.Label(new Rect(15, 40, 460, 30), "[ Programming & Developer ]", guiStyleCredit);
+        GUI.Label(new Rect(15, 40, 460, 30), L("CreditCode"), guiStyleCredit);
         guiStyleCredit.normal.textColor = Color.white;
         GUI.Label(new Rect(15, 60, 460, 30), StudioName, guiStyleCredit);
         guiStyleCredit.normal.textColor = new Color(1f, 0.7f, 0.35f);
-        GUI.Label(new Rect(15, 110, 479, 30), "[ Model Editor & Beta Tester ]", guiStyleCredit);
+        GUI.Label(new Rect(15, 110, 479, 30), L("CreditModels"), guiStyleCredit);
         guiStyleCredit.normal.textColor = Color.white;
         GUI.Label(new Rect(15, 130, 460, 30), StudioName, guiStyleCredit);
         guiStyleCredit.normal.textColor = new Color(1f, 0.7f, 0.35f);
-        GUI.Label(new Rect(15, 180, 460, 30), "[ Map Creators ]", guiStyleCredit);
+        GUI.Label(new Rect(15, 180, 460, 30), L("CreditMaps"), guiStyleCredit);
         guiStyleCredit.normal.textColor = Color.white;
         GUI.Label(new Rect(15, 200, 460, 30), StudioName, guiStyleCredit);
         if (ClickButton(new Rect(365, 290, 125, 30), xml?.button9 ?? "")) currentWindow = CurrentWindow.Main;
@@ -325,10 +328,10 @@ public sealed partial class ConnectMenu
     {
         if (CloseButton(472)) { currentWindow = CurrentWindow.Main; return; }
         CreditStyle(new Color(1f, 0.7f, 0.35f));
-        GUI.Label(new Rect(15, 110, 479, 30), "[ Rate ]", guiStyleCredit);
+        GUI.Label(new Rect(15, 110, 479, 30), L("RateTitle"), guiStyleCredit);
         guiStyleCredit.normal.textColor = Color.white;
-        GUI.Label(new Rect(15, 130, 460, 30), "Give us 5 stars, please", guiStyleCredit);
-        if (ClickButton(new Rect(190, 290, 125, 30), "Rate"))
+        GUI.Label(new Rect(15, 130, 460, 30), L("RateAsk"), guiStyleCredit);
+        if (ClickButton(new Rect(190, 290, 125, 30), L("Rate")))
         {
             RateGame();
             currentWindow = CurrentWindow.Main;
@@ -370,7 +373,7 @@ public sealed partial class ConnectMenu
             return;
         }
         if (ClickButton(new Rect(10, 120, 125, 27), xml?.button16 ?? "")) StartQuickSearch(3f);
-        GUI.Label(new Rect(142, 120, 300, 30), "or");
+        GUI.Label(new Rect(142, 120, 300, 30), L("Or"));
         if (ClickButton(new Rect(165, 120, 125, 27), xml?.button8 ?? ""))
         {
             currentWindow = CurrentWindow.PlayNow;

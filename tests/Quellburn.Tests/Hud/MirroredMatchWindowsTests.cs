@@ -85,7 +85,7 @@ public class MirroredMatchWindowsTests
         rig.Sim.Step();
         a.Input.ReportKey(KeyCode.T, false);
         rig.Run(0.1);
-        var send = Drawn(a).Last(c => c.Kind == UiDrawKind.Text && c.Text == "Send").Rect;
+        var send = Drawn(a).Last(c => c.Kind == UiDrawKind.Text && c.Text == LobbyLabels.Get("Send", language)).Rect;
         var field = Drawn(a).Last(c => c.Source == "textfield" && c.Kind == UiDrawKind.Texture).Rect;
         if (language == xmlReader.ArabicLanguage) Assert.True(send.xMax < field.x, $"Send {send} field {field}");
         else Assert.True(send.x > field.xMax, $"Send {send} field {field}");
@@ -98,5 +98,60 @@ public class MirroredMatchWindowsTests
         ClickAt(rig, a, send.center);
         rig.Run(0.2);
         Assert.Contains(rc.mc!.messages, m => m.text == "gg");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void The_match_summary_reads_from_the_right_in_Arabic_its_close_button_is_on_the_left_and_time_runs_left_to_right(int language)
+    {
+        var rig = new HudRig(1280, 720);
+        var summary = new MatchSummary(GameModes.Tdm, "TestYard", "Counter wins", DateTime.UtcNow, 300,
+            [new("Ann", 1, 3, 0, 0, 300, 10, 5, 0.5, 0.2, 3, true), new("Bo", 2, 0, 3, 0, 0, null, null, null, 0, 0, false)],
+            [new("Counter", [new(0, 0), new(100, 3)])], "Counter");
+        rig.In(() =>
+        {
+            rig.Rc.xml!.currentLanguage = language;
+            rig.Rc.summary = summary;
+        });
+        rig.Frame();
+        bool rtl = language == xmlReader.ArabicLanguage;
+        var drawn = rig.Output.Gui.Commands;
+        var back = drawn.Single(c => c.Kind == UiDrawKind.Texture && c.Rect.width == MatchSummaryWindow.Width && c.Rect.height == MatchSummaryWindow.Height);
+        var window = back.Rect;
+        // A rectangle (x, w) of the window's own layout is drawn at x, or mirrored at width − x − w.
+        float CentreX(float x, float w) => window.x + (rtl ? window.width - x - w / 2 : x + w / 2);
+        Rect TextRect(string text) => drawn.Last(c => c.Kind == UiDrawKind.Text && c.Text == text).Rect;
+
+        // The name column (48, 200 wide) and the kills column (266, 70 wide), their headers and cells.
+        Assert.Equal(CentreX(48, 200), TextRect(SummaryLabels.Get("Player", language)).center.X, 1);
+        Assert.Equal(CentreX(266, 70), TextRect(SummaryLabels.Get("Kills", language)).center.X, 1);
+        // The rows follow their headers: names on the reading side.
+        Assert.Equal(rtl, TextRect("Ann").center.X > window.center.X);
+        // The legend stands on the side read last: right in English, left in Arabic.
+        var legend = TextRect("Counter");
+        Assert.Equal(rtl, legend.center.X < window.center.X);
+        // Time runs left to right either way: the 0 step comes before the 3 step.
+        var blue = drawn.Where(c => c.Kind == UiDrawKind.Texture && c.Rect.height == 2 && c.Color.b > 0.85f && c.Color.r < 0.25f).ToList();
+        var low = blue.MaxBy(c => c.Rect.y)!.Rect;
+        var high = blue.MinBy(c => c.Rect.y)!.Rect;
+        Assert.True(low.xMax <= high.x + 1, $"value 0 at {low}, value 3 at {high}");
+        Assert.Equal(100.0 / 300, (high.x - low.x) / (MatchSummaryWindow.Width - 32 - 130), 2);
+
+        // The close button (28 wide, 38 from the right edge) answers only where it is drawn.
+        Vector2 Corner(bool left) => new(left ? window.x + 24 : window.xMax - 24, window.y + 18);
+        void Press(Vector2 at)
+        {
+            var screen = back.ToScreen(at);
+            rig.Ctx.Input.ReportPointer(new Vector2(screen.X, rig.Ctx.Screen.height - screen.Y));
+            rig.Ctx.Input.ReportKey(KeyCode.Mouse0, true);
+            rig.Frame();
+            rig.Ctx.Input.ReportKey(KeyCode.Mouse0, false);
+            rig.Frame();
+        }
+        Press(Corner(left: !rtl));
+        Assert.NotNull(rig.Rc.GetComponent<MatchSummaryWindow>()!.Showing);
+        Press(Corner(left: rtl));
+        Assert.Null(rig.Rc.GetComponent<MatchSummaryWindow>()!.Showing);
     }
 }

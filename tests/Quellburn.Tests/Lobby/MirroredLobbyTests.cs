@@ -69,7 +69,7 @@ public class MirroredLobbyTests
         var menu = Menu(ctx)!;
         Assert.Equal(ConnectMenu.CurrentWindow.PlayNow, menu.currentWindow);
         var name = CentreOf(ctx, xml.button12);
-        var ping = CentreOf(ctx, "Ping");
+        var ping = CentreOf(ctx, LobbyLabels.Get("Ping", 6));
         // Name (10, 270 wide) and Ping (612, 100 wide) of the 750-wide window at x 125: mirrored about it.
         Assert.Equal(125 + 750 - 10 - 135, name.X, 1);
         Assert.Equal(125 + 750 - 612 - 50, ping.X, 1);
@@ -133,5 +133,65 @@ public class MirroredLobbyTests
         ctx.Input.ReportKey(KeyCode.Backspace, false);
         rig.Sim.Step();
         Assert.Equal("Alic", Menu(ctx)!.tmpPlayerName);
+    }
+}
+
+/// <summary>The lobby's own labels (those the text table lacks) in every language, shown and pressed in the chosen one.</summary>
+public class LobbyLabelTests
+{
+    // The captions as given, before Arabic shaping.
+    static IEnumerable<string?> Captions(PeerContext ctx) =>
+        ctx.Get<UiOutput>().Gui.Commands.Where(c => c.Kind == UiDrawKind.Text).Select(c => c.Text);
+
+    [Fact]
+    public void Every_lobby_label_has_a_text_in_each_of_the_seven_languages_and_English_is_the_fallback()
+    {
+        Assert.NotEmpty(LobbyLabels.Keys);
+        foreach (var texts in LobbyLabels.All)
+        {
+            Assert.Equal(OptionsLabels.Languages, texts.Length);
+            Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        }
+        // Tests and scripts press the English captions as they always were.
+        Assert.Equal("Hide full", LobbyLabels.Get("HideFull", 0));
+        Assert.Equal("Say:", LobbyLabels.Get("Say", 42));
+        Assert.Equal("Skip in {0}", LobbyLabels.Get("SkipIn", -1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void The_browser_filters_and_the_quit_question_speak_the_players_language_and_answer_where_drawn(int language)
+    {
+        var rig = new LobbyRig();
+        var ctx = rig.Start("alice", prepare: c =>
+        {
+            StoredProfile(c);
+            c.Prefs.SetInt("SelectedLanguages", language);
+        });
+        rig.Sim.Step();
+        var menu = Menu(ctx)!;
+        var xml = menu.xml!;
+        string L(string key) => LobbyLabels.Get(key, language);
+
+        // The quit question and its Stay button.
+        rig.ClickText(ctx, L("Quit"));
+        Assert.True(menu.askingQuit);
+        Assert.Contains(L("QuitQuestion"), Captions(ctx));
+        rig.ClickText(ctx, L("Stay"));
+        Assert.False(menu.askingQuit);
+
+        rig.ClickText(ctx, xml.button1);
+        rig.ClickText(ctx, xml.button7);
+        Assert.True(rig.Sim.RunUntil(() => !menu.refreshingRooms, 5));
+        rig.Sim.Step();
+        var texts = Captions(ctx).ToList();
+        Assert.Contains(L("Ping"), texts);
+        Assert.Contains(L("HideEmpty"), texts);
+        Assert.Contains(xml.button28 + ": " + L("All"), texts);
+        rig.ClickText(ctx, L("HideFull"));
+        Assert.True(menu.browser.hideFull);
+        Assert.False(menu.browser.hideEmpty);
     }
 }
