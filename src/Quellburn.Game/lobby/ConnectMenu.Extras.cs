@@ -91,7 +91,8 @@ public sealed partial class ConnectMenu
     void HouseCardView()
     {
         var cards = HouseCards.Of(Context);
-        if (cards.Current is not { } card) return;
+        if (cards.Current is not { } english) return;
+        var card = HouseCardLabels.In(cards.showing, xml?.currentLanguage ?? 0, english);
         var previous = GUI.color;
         GUI.color = new Color(0, 0, 0, 0.8f);
         GUI.DrawTexture(new Rect(0, 0, W, H), Texture2D.Solid("qb.card.shade", new Color32(255, 255, 255, 255)));
