@@ -92,7 +92,10 @@ public sealed partial class ConnectMenu
     {
         var cards = HouseCards.Of(Context);
         if (cards.Current is not { } english) return;
-        var card = HouseCardLabels.In(cards.showing, xml?.currentLanguage ?? 0, english);
+        int lang = xml?.currentLanguage ?? 0;
+        if (shownCard is null || shownCardIndex != cards.showing || shownCardLanguage != lang)
+            (shownCard, shownCardIndex, shownCardLanguage) = (HouseCardLabels.In(cards.showing, lang, english), cards.showing, lang);
+        var card = shownCard;
         var previous = GUI.color;
         GUI.color = new Color(0, 0, 0, 0.8f);
         GUI.DrawTexture(new Rect(0, 0, W, H), Texture2D.Solid("qb.card.shade", new Color32(255, 255, 255, 255)));
@@ -115,4 +118,7 @@ public sealed partial class ConnectMenu
     }
 
     GUIStyle? cardTitle, cardLine;
+    // The card on screen in the current language, made once per card and language.
+    HouseCard? shownCard;
+    int shownCardIndex = -1, shownCardLanguage = -1;
 }
