@@ -141,7 +141,10 @@ public sealed class FleetBench : IBenchmark
             for (int r = 0; r < roomCount; r++)
             {
                 var h = New(ports[1 + r % (ports.Length - 1)]);
-                h.Connected += () => h.JoinOrCreateRoom($"probe{r}", new RoomOptions { MaxPlayers = (byte)(perRoom + 1) });
+                string room = $"probe{r}";
+                h.Connected += () => h.JoinOrCreateRoom(room, new RoomOptions { MaxPlayers = (byte)(perRoom + 1) });
+                h.JoinFailed += why => failures["host: " + why] = failures.GetValueOrDefault("host: " + why) + 1;
+                h.Disconnected += why => failures["host gone: " + why] = failures.GetValueOrDefault("host gone: " + why) + 1;
                 h.Connect("bench", $"h{r}");
                 hosts.Add(h);
             }
@@ -202,7 +205,7 @@ public sealed class FleetBench : IBenchmark
             }
             double p99 = P(times, 0.99), p50 = P(times, 0.5);
             if (failures.Count > 0 || hosts.Any(h => !h.InRoom))
-                Console.WriteLine($"fleet: probe hosts in their rooms {hosts.Count(h => h.InRoom)} of {hosts.Count}; joins failed: {string.Join(", ", failures.Select(f => $"{f.Value} {f.Key}"))}; connected {guests.Count(x => x.Client.IsConnected)}");
+                Console.WriteLine($"fleet: probe hosts in their rooms {hosts.Count(h => h.InRoom)} of {hosts.Count} (connected {hosts.Count(h => h.IsConnected)}, moving {hosts.Count(h => h.IsFollowingRedirect)}); failed: {string.Join(", ", failures.Select(f => $"{f.Value} {f.Key}"))}; guests connected {guests.Count(x => x.Client.IsConnected)}");
             Console.WriteLine(string.Format(ci, "fleet: redirect answered p50 {0:F1} ms, p99 {1:F1} ms; the move to the room's relay p50 {2:F1} ms, p99 {3:F1} ms",
                 P(asks, 0.5), P(asks, 0.99), P(moves, 0.5), P(moves, 0.99)));
             Console.WriteLine(string.Format(ci, "fleet: {0} of {1} probe joins redirected to another relay, p50 {2:F1} ms, p99 {3:F1} ms; {4} joined without a move (room placed on the first relay)",

@@ -93,7 +93,7 @@ public sealed class ServerConfig
         public int PrimarySiloPort { get; set; } = 11111;
         /// <summary>Relays with the same id form one fleet.</summary>
         public string ClusterId { get; set; } = "quellburn";
-        /// <summary>The address players (and the other silos) reach this relay at; by default the bind address, or loopback when binding all.</summary>
+        /// <summary>The address players (and the other silos) reach this relay at; by default the bind address, or this machine's first IPv4 address when binding all.</summary>
         public string? PublicHost { get; set; }
         /// <summary>Signs join tickets; shared by every relay of the fleet. A secret: never logged or shown.</summary>
         public string? TicketKey { get; set; }
@@ -252,8 +252,7 @@ public sealed class ServerConfig
     public IPAddress BindAddress => IPAddress.Parse(Bind);
 
     /// <summary>The address players are sent to when their room is on this relay.</summary>
-    public string PublicHost => Cluster.PublicHost
-        ?? (IPAddress.TryParse(Bind, out var b) && !b.Equals(IPAddress.Any) && !b.Equals(IPAddress.IPv6Any) ? Bind : "127.0.0.1");
+    public string PublicHost => Cluster.PublicHost ?? RelayLoops.DefaultHost(IPAddress.TryParse(Bind, out var b) ? b : null);
     public LogLevel LogLevel => Enum.Parse<LogLevel>(Logging.Level, ignoreCase: true);
 
     /// <summary>The relay's options from this configuration (the game's rules not yet applied).</summary>

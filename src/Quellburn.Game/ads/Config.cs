@@ -106,6 +106,8 @@ public sealed class NativeShare
     string pendingText = "";
     public string notice = "";
     public float noticeUntil;
+    /// <summary>The language the notices are written in (the lobby keeps it current).</summary>
+    public int language;
     /// <summary>The text last given to the clipboard.</summary>
     public string clipboardText = "";
 
@@ -129,7 +131,7 @@ public sealed class NativeShare
         noticeUntil = now + NoticeSeconds;
         if (!last.Saved || !File.Exists(path))
         {
-            notice = "Could not save the screenshot.";
+            notice = LobbyLabels.Get("ShotFailed", language);
             ctx.Log.Write("Share: the screenshot could not be saved to " + path);
             return;
         }
@@ -149,7 +151,8 @@ public sealed class NativeShare
         }
         bool copied = clipboard?.Invoke(pendingText) ?? false;
         if (copied) clipboardText = pendingText;
-        notice = "Screenshot saved: " + saved + (copied ? "\nThe share text is on the clipboard." : "");
+        notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, LobbyLabels.Get("ShotSaved", language), saved)
+            + (copied ? "\n" + LobbyLabels.Get("ShareCopied", language) : "");
         ctx.Log.Write("Share: screenshot saved to " + saved);
     }
 

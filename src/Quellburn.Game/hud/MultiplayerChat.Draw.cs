@@ -8,7 +8,6 @@ public sealed partial class MultiplayerChat
     static readonly Color HalfWhite = new(1, 1, 1, 0.5f);
     /// <summary>Server notices: amber, unlike any team's colour or the chat's white.</summary>
     public static readonly Color ServerColor = new(1f, 0.78f, 0.2f, 1f);
-    public const string ServerLabel = "[Server]";
     static readonly Color EntryTint = new(1, 1, 1, 0.91f);
 
     GUISkin? fallbackSkin;
@@ -142,7 +141,7 @@ public sealed partial class MultiplayerChat
             if (m.fromServer)
             {
                 // No player's line looks like this: no "name:" and the whole row in the server's colour.
-                string words = ServerLabel + " " + m.text;
+                string words = Label("Server") + " " + m.text;
                 GUI.color = HalfWhite;
                 GUI.Box(new Rect(0, rowY, 9 * words.Length + 32, 24), "");
                 GUI.color = Color.white;

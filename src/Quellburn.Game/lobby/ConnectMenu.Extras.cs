@@ -24,7 +24,9 @@ public sealed partial class ConnectMenu
     /// <summary>Escape on the main menu asks to quit, and answers "no" when asked; on a card it skips once allowed.</summary>
     void DesktopKeys()
     {
-        NativeShare.Of(Context).Update(Context);
+        var share = NativeShare.Of(Context);
+        share.language = xml?.currentLanguage ?? 0;
+        share.Update(Context);
         if (!Input.GetKeyDown(KeyCode.Escape)) return;
         var cards = HouseCards.Of(Context);
         if (cards.IsShowing)

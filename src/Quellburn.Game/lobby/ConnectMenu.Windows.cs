@@ -83,7 +83,7 @@ public sealed partial class ConnectMenu
         GUI.color = new Color(0, 0, 0, 0.6f);
         GUI.Box(r, "");
         GUI.color = MultiplayerChat.ServerColor;
-        GUI.Label(new Rect(r.x + 10, r.y, r.width - 20, r.height), MultiplayerChat.ServerLabel + " " + serverNotice);
+        GUI.Label(new Rect(r.x + 10, r.y, r.width - 20, r.height), L("Server") + " " + serverNotice);
         GUI.color = Color.white;
     }
 
@@ -259,7 +259,7 @@ public sealed partial class ConnectMenu
         }
 
         GUI.Label(new Rect(110, 200, 300, 30), xml?.button96 ?? "");
-        int from = ProfileSelector(232, selectedFrom, fromName);
+        int from = ProfileSelector(232, selectedFrom, RegionNames());
         if (from != selectedFrom)
         {
             selectedFrom = from;
@@ -278,6 +278,21 @@ public sealed partial class ConnectMenu
             currentWindow = CurrentWindow.Main;
         }
         GUI.enabled = true;
+    }
+
+    string[]? regionNames;
+    int regionNamesLanguage = -1;
+
+    /// <summary>The profile's regions as the current language says them; the stored place stays the same.</summary>
+    string[] RegionNames()
+    {
+        int lang = xml?.currentLanguage ?? 0;
+        if (regionNames is null || regionNames.Length != fromName.Length || regionNamesLanguage != lang)
+        {
+            regionNames = fromName.Select((name, i) => LobbyLabels.Has("From" + i) ? LobbyLabels.Get("From" + i, lang) : name).ToArray();
+            regionNamesLanguage = lang;
+        }
+        return regionNames;
     }
 
     /// <summary>A name can be saved when something is left after lower-casing it and removing the spaces.</summary>

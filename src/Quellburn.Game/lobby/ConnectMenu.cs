@@ -47,7 +47,7 @@ public sealed partial class ConnectMenu : Component, INetCallbacks
     public int[] playerLimits = { 2, 4, 6, 8, 10, 12, 14, 16 };
     public string[] gameModes = { GameModes.Normal, GameModes.Tdm, GameModes.Ffa };
     public string[] specRoom = { "CLOSE", "OPEN" };
-    public string[] languagesName = { "English", "Turkish", "Deutsch", "Russian", "French", "Swedish", "Arabic" };
+    public string[] languagesName = { "English", "Türkçe", "Deutsch", "Русский", "Français", "Svenska", "العربية" };
     public string[] fromName = { "USA", "Turkey", "Germany", "Russia", "France", "Swedish", "Arabian", "European" };
     public int[] roundDurations = { 240, 600, 900 };
     public int[] killLimits = { 25, 50, 75, 100 };

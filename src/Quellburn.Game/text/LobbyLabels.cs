@@ -30,6 +30,12 @@ public static class LobbyLabels
         ["Close"] = ["Close", "Kapat", "Schließen", "Закрыть", "Fermer", "Stäng", "إغلاق"],
         ["AddressCopied"] = ["Address copied to the clipboard.", "Adres panoya kopyalandı.", "Adresse in die Zwischenablage kopiert.", "Адрес скопирован в буфер обмена.", "Adresse copiée dans le presse-papiers.", "Adressen har kopierats till urklipp.", "تم نسخ العنوان إلى الحافظة."],
         ["NoClipboard"] = ["Could not reach the clipboard: select the address and copy it.", "Panoya erişilemedi: adresi seçip kopyalayın.", "Zwischenablage nicht erreichbar: Adresse markieren und kopieren.", "Нет доступа к буферу обмена: выделите адрес и скопируйте его.", "Presse-papiers inaccessible : sélectionnez l'adresse et copiez-la.", "Kunde inte nå urklipp: markera adressen och kopiera den.", "تعذّر الوصول إلى الحافظة: حدّد العنوان وانسخه."],
+        // The share notice.
+        ["ShotSaved"] = ["Screenshot saved: {0}", "Ekran görüntüsü kaydedildi: {0}", "Bildschirmfoto gespeichert: {0}", "Снимок экрана сохранён: {0}", "Capture d'écran enregistrée : {0}", "Skärmbild sparad: {0}", "تم حفظ لقطة الشاشة: {0}"],
+        ["ShotFailed"] = ["Could not save the screenshot.", "Ekran görüntüsü kaydedilemedi.", "Das Bildschirmfoto konnte nicht gespeichert werden.", "Не удалось сохранить снимок экрана.", "Impossible d'enregistrer la capture d'écran.", "Det gick inte att spara skärmbilden.", "تعذّر حفظ لقطة الشاشة."],
+        ["ShareCopied"] = ["The share text is on the clipboard.", "Paylaşım metni panoya kopyalandı.", "Der Text zum Teilen ist in der Zwischenablage.", "Текст для публикации скопирован в буфер обмена.", "Le texte à partager est dans le presse-papiers.", "Texten att dela finns i urklipp.", "نص المشاركة في الحافظة."],
+        // Notices of the server, in the lobby and the chat.
+        ["Server"] = ["[Server]", "[Sunucu]", "[Server]", "[Сервер]", "[Serveur]", "[Server]", "[الخادم]"],
         // The house cards.
         ["Skip"] = ["Skip", "Geç", "Überspringen", "Пропустить", "Passer", "Hoppa över", "تخطٍّ"],
         ["SkipIn"] = ["Skip in {0}", "{0} sn sonra geç", "Überspringen in {0}", "Пропуск через {0}", "Passer dans {0}", "Hoppa över om {0}", "التخطي بعد {0}"],
@@ -41,6 +47,15 @@ public static class LobbyLabels
         ["CreditCode"] = ["[ Programming & Developer ]", "[ Programlama ve Geliştirme ]", "[ Programmierung & Entwicklung ]", "[ Программирование и разработка ]", "[ Programmation & développement ]", "[ Programmering & utveckling ]", "[ البرمجة والتطوير ]"],
         ["CreditModels"] = ["[ Model Editor & Beta Tester ]", "[ Model Düzenleme ve Beta Test ]", "[ Modelle & Betatest ]", "[ Модели и бета-тестирование ]", "[ Modèles & bêta-test ]", "[ Modeller & betatest ]", "[ تحرير النماذج والاختبار التجريبي ]"],
         ["CreditMaps"] = ["[ Map Creators ]", "[ Harita Yapımcıları ]", "[ Kartenersteller ]", "[ Создатели карт ]", "[ Créateurs de cartes ]", "[ Kartskapare ]", "[ صانعو الخرائط ]"],
+        // The regions of the profile, by their stored place.
+        ["From0"] = ["USA", "ABD", "USA", "США", "États-Unis", "USA", "الولايات المتحدة"],
+        ["From1"] = ["Turkey", "Türkiye", "Türkei", "Турция", "Turquie", "Turkiet", "تركيا"],
+        ["From2"] = ["Germany", "Almanya", "Deutschland", "Германия", "Allemagne", "Tyskland", "ألمانيا"],
+        ["From3"] = ["Russia", "Rusya", "Russland", "Россия", "Russie", "Ryssland", "روسيا"],
+        ["From4"] = ["France", "Fransa", "Frankreich", "Франция", "France", "Frankrike", "فرنسا"],
+        ["From5"] = ["Swedish", "İsveç", "Schweden", "Швеция", "Suède", "Sverige", "السويد"],
+        ["From6"] = ["Arabian", "Arap", "Arabisch", "Арабский мир", "Monde arabe", "Arabvärlden", "العالم العربي"],
+        ["From7"] = ["European", "Avrupa", "Europa", "Европа", "Europe", "Europa", "أوروبا"],
         // The chat entry of a match.
         ["Say"] = ["Say:", "Yaz:", "Sagen:", "Сказать:", "Dire :", "Säg:", "قل:"],
         ["Send"] = ["Send", "Gönder", "Senden", "Отправить", "Envoyer", "Skicka", "إرسال"],
@@ -53,6 +68,8 @@ public static class LobbyLabels
         if (!table.TryGetValue(key, out var texts)) return key;
         return language >= 0 && language < texts.Length ? texts[language] : texts[0];
     }
+
+    public static bool Has(string key) => table.ContainsKey(key);
 
     public static IEnumerable<string> Keys => table.Keys;
 

@@ -175,6 +175,21 @@ public class LobbyLabelTests
         var xml = menu.xml!;
         string L(string key) => LobbyLabels.Get(key, language);
 
+        // A failed share says so in the player's language.
+        var capture = ctx.Get<ScreenCapture>();
+        In(ctx, () => Config.Of(ctx).Share(ctx));
+        Assert.True(capture.TryTake(out var shot));
+        capture.Report(shot, false);
+        rig.Sim.Step();
+        Assert.Equal(L("ShotFailed"), NativeShare.Of(ctx).notice);
+
+        // The profile's region is named in it too; closing keeps the stored place.
+        rig.ClickText(ctx, xml.button3);
+        rig.Sim.Step();
+        Assert.Contains(L("From0"), Captions(ctx));
+        In(ctx, () => menu.currentWindow = ConnectMenu.CurrentWindow.Main);
+        rig.Sim.Step();
+
         // The quit question and its Stay button.
         rig.ClickText(ctx, L("Quit"));
         Assert.True(menu.askingQuit);
