@@ -91,7 +91,11 @@ public sealed partial class ConnectMenu
     void HouseCardView()
     {
         var cards = HouseCards.Of(Context);
-        if (cards.Current is not { } card) return;
+        if (cards.Current is not { } english) return;
+        int lang = xml?.currentLanguage ?? 0;
+        if (shownCard is null || shownCardIndex != cards.showing || shownCardLanguage != lang)
+            (shownCard, shownCardIndex, shownCardLanguage) = (HouseCardLabels.In(cards.showing, lang, english), cards.showing, lang);
+        var card = shownCard;
         var previous = GUI.color;
         GUI.color = new Color(0, 0, 0, 0.8f);
         GUI.DrawTexture(new Rect(0, 0, W, H), Texture2D.Solid("qb.card.shade", new Color32(255, 255, 255, 255)));
@@ -114,4 +118,7 @@ public sealed partial class ConnectMenu
     }
 
     GUIStyle? cardTitle, cardLine;
+    // The card on screen in the current language, made once per card and language.
+    HouseCard? shownCard;
+    int shownCardIndex = -1, shownCardLanguage = -1;
 }

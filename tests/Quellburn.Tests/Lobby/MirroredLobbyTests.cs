@@ -152,6 +152,21 @@ public class LobbyLabelTests
             Assert.Equal(OptionsLabels.Languages, texts.Length);
             Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
         }
+        // Every house card has its title and each of its lines in every other language.
+        var english = new HouseCards().cards;
+        foreach (var cards in HouseCardLabels.All)
+        {
+            Assert.Equal(english.Length, cards.Length);
+            for (int i = 0; i < english.Length; i++)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(cards[i].Title));
+                Assert.Equal(english[i].Lines.Length, cards[i].Lines.Length);
+                Assert.All(cards[i].Lines, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+            }
+        }
+        Assert.Equal(OptionsLabels.Languages - 1, HouseCardLabels.All.Count());
+        Assert.Same(english[1], HouseCardLabels.In(1, 0, english[1]));
+        Assert.Same(english[1], HouseCardLabels.In(1, 42, english[1]));
         // Tests and scripts press the English captions as they always were.
         Assert.Equal("Hide full", LobbyLabels.Get("HideFull", 0));
         Assert.Equal("Say:", LobbyLabels.Get("Say", 42));
@@ -188,6 +203,19 @@ public class LobbyLabelTests
         rig.Sim.Step();
         Assert.Contains(L("From0"), Captions(ctx));
         In(ctx, () => menu.currentWindow = ConnectMenu.CurrentWindow.Main);
+        rig.Sim.Step();
+
+        // A house card and its buttons; once skippable, "don't show again", pressed where drawn, turns them off.
+        var cards = HouseCards.Of(ctx);
+        Assert.True(cards.Show(ctx.Prefs, ctx.Time.realtimeSinceStartup));
+        rig.Sim.Step();
+        Assert.Contains(HouseCardLabels.In(cards.showing, language, cards.Current!).Title, Captions(ctx));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, L("SkipIn"), 3), Captions(ctx));
+        rig.Sim.Run(3);
+        Assert.Contains(L("Skip"), Captions(ctx));
+        rig.ClickText(ctx, L("NoCards"));
+        Assert.False(cards.Enabled(ctx.Prefs));
+        if (cards.IsShowing) cards.Skip(ctx.Time.realtimeSinceStartup + 5);
         rig.Sim.Step();
 
         // The quit question and its Stay button.
