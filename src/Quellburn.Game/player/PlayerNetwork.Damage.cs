@@ -25,6 +25,7 @@ public sealed partial class PlayerNetwork
     {
         var (values, killerID, shotMs) = args;
         if (values.Length < 3) return;
+        TakeIdentity();
         // The service stamps the true sender: a hit is only taken from the peer it names as attacker,
         // and a fixed amount (a fall) only from the victim's own peer.
         if (info.senderId != killerID)
@@ -230,20 +231,16 @@ public sealed partial class PlayerNetwork
         int killerID = args.killerID;
         // Only the master decides deaths.
         if (info.sender is not { isMasterClient: true }) return;
+        TakeIdentity();
         playerKilled = true;
         if (double.IsPositiveInfinity(killedAt)) killedAt = Network.time;
         KillSay = 1;
 
+        // Before the start the body is not set up yet: the start shows the death instead.
+        bool started = thisT is not null;
         if (IsMine)
         {
-            soldierAnimation?.gameObject.SetActive(true);
-            firstPersonView?.SetActive(false);
-            if (localMouseLook is not null) localMouseLook.enabled = false;
-            if (playerWeapons is not null)
-            {
-                playerWeapons.enabled = false;
-                playerWeapons.isFiring = false;
-            }
+            if (started) LeaveFirstPerson();
             Rc?.PrepareRespawn(-killerID, false, false);
         }
 
@@ -260,12 +257,36 @@ public sealed partial class PlayerNetwork
         if (killerID == (Network.player?.ID ?? -1) && (owner is null || owner.ID != killerID)) Rc?.AddKillCash(lastBodyPart);
 
         if (!IsMine && killerID == (Network.player?.ID ?? -1)) HitFeedback.Of(Rc?.ourPlayer)?.ConfirmHit(kill: true);
-        if (lastBodyPart != 0) soldierAnimation?.PlayKillAnimation();
-        else soldierAnimation?.PlayKillAnimationHead();
+        if (started) Fall();
 
         if (GameSettings.currentGameMode == GameModes.Normal && playerTeam == 2 && GameSettings.Bomb.CanDrop && !GameSettings.TimeOff
             && (MeName == GameSettings.C4Who || fpsController is { C4XTG: true }))
             DropBomb();
+    }
+
+    /// <summary>The dead body: the owner loses the first-person view and its weapons, every peer sees the fall.</summary>
+    void ShowDeath()
+    {
+        if (IsMine) LeaveFirstPerson();
+        Fall();
+    }
+
+    void LeaveFirstPerson()
+    {
+        soldierAnimation?.gameObject.SetActive(true);
+        firstPersonView?.SetActive(false);
+        if (localMouseLook is not null) localMouseLook.enabled = false;
+        if (playerWeapons is not null)
+        {
+            playerWeapons.enabled = false;
+            playerWeapons.isFiring = false;
+        }
+    }
+
+    void Fall()
+    {
+        if (lastBodyPart != 0) soldierAnimation?.PlayKillAnimation();
+        else soldierAnimation?.PlayKillAnimationHead();
     }
 
     void CreditKill(NetPlayer owner, int killerID)

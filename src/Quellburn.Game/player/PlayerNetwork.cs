@@ -118,9 +118,7 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
         }
 
         var owner = Owner;
-        gameObject.name = owner?.name ?? gameObject.name;
-        MeName = gameObject.name;
-        playerKilled = false;
+        TakeIdentity();
         KillSay = 1;
         gameObject.layer = 2;
 
@@ -153,9 +151,10 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
         GameSettings.MoveOn = false;
         RestartCoroutine(nameof(MoveON), MoveON());
 
-        // Full health only for a life the match owes the player: another avatar heals nobody.
-        bool freshLife = owner is null || (Rc?.lives.TakeLife(owner.ID, (float)Network.time) ?? true);
-        if (Network.isMasterClient && owner is not null)
+        // Full health only for a life the match owes the player: another avatar heals nobody, nor does
+        // one whose death came with its creation (the death owed the next life already).
+        bool freshLife = !playerKilled && (owner is null || (Rc?.lives.TakeLife(owner.ID, (float)Network.time) ?? true));
+        if (Network.isMasterClient && owner is not null && !playerKilled)
         {
             if (freshLife)
             {
@@ -166,8 +165,30 @@ public sealed partial class PlayerNetwork : Component, INetSerializable, IRemote
         }
 
         playerTeam = owner?.customProperties.GetInt(PlayerKeys.Team) ?? 0;
-        playerID = owner?.ID ?? 0;
+        ShowTeam();
+        // A death that arrived before this start ends in what any other death leaves on screen.
+        if (playerKilled) ShowDeath();
+    }
 
+    bool identified;
+
+    /// <summary>
+    /// Who this avatar is, from its owner. Calls can reach a new avatar before it starts (in the same batch
+    /// as its creation), and they need it as much as the start does.
+    /// </summary>
+    void TakeIdentity()
+    {
+        if (identified) return;
+        identified = true;
+        var owner = Owner;
+        gameObject.name = owner?.name ?? gameObject.name;
+        MeName = gameObject.name;
+        playerTeam = owner?.customProperties.GetInt(PlayerKeys.Team) ?? 0;
+        playerID = owner?.ID ?? 0;
+    }
+
+    void ShowTeam()
+    {
         if (playerTeam == 2)
         {
             TeamName = "T";
