@@ -29,17 +29,17 @@ public static class LobbyLabels
         ["Copy"] = ["Copy", "Kopyala", "Kopieren", "Копировать", "Copier", "Kopiera", "نسخ"],
         ["Close"] = ["Close", "Kapat", "Schließen", "Закрыть", "Fermer", "Stäng", "إغلاق"],
         ["AddressCopied"] = ["Address copied to the clipboard.", "Adres panoya kopyalandı.", "Adresse in die Zwischenablage kopiert.", "Адрес скопирован в буфер обмена.", "Adresse copiée dans le presse-papiers.", "Adressen har kopierats till urklipp.", "تم نسخ العنوان إلى الحافظة."],
-        ["NoClipboard"] = ["Could not reach the clipboard: select the address and copy it.", "Panoya erişilemedi: adresi seçip kopyalayın.", "Zwischenablage nicht erreichbar: Adresse markieren und kopieren.", "Нет доступа к буферу обмена: выделите адрес и скопируйте его.", "Presse-papiers inaccessible : sélectionnez l'adresse et copiez-la.", "Kunde inte nå urklipp: markera adressen och kopiera den.", "تعذّر الوصول إلى الحافظة: حدّد العنوان وانسخه."],
+        ["NoClipboard"] = ["Could not reach the clipboard: select the address and copy it.", "Panoya erişilemedi: adresi seçip kopyalayın.", "Zwischenablage nicht erreichbar: Adresse markieren und kopieren.", "Нет доступа к буферу обмена: выделите адрес и скопируйте его.", "Presse-papiers inaccessible : sélectionnez l'adresse et copiez-la.", "Kunde inte nå urklipp: markera adressen och kopiera den.", "تعذر الوصول إلى الحافظة: حدد العنوان وانسخه."],
         // The share notice.
         ["ShotSaved"] = ["Screenshot saved: {0}", "Ekran görüntüsü kaydedildi: {0}", "Bildschirmfoto gespeichert: {0}", "Снимок экрана сохранён: {0}", "Capture d'écran enregistrée : {0}", "Skärmbild sparad: {0}", "تم حفظ لقطة الشاشة: {0}"],
-        ["ShotFailed"] = ["Could not save the screenshot.", "Ekran görüntüsü kaydedilemedi.", "Das Bildschirmfoto konnte nicht gespeichert werden.", "Не удалось сохранить снимок экрана.", "Impossible d'enregistrer la capture d'écran.", "Det gick inte att spara skärmbilden.", "تعذّر حفظ لقطة الشاشة."],
+        ["ShotFailed"] = ["Could not save the screenshot.", "Ekran görüntüsü kaydedilemedi.", "Das Bildschirmfoto konnte nicht gespeichert werden.", "Не удалось сохранить снимок экрана.", "Impossible d'enregistrer la capture d'écran.", "Det gick inte att spara skärmbilden.", "تعذر حفظ لقطة الشاشة."],
         ["ShareCopied"] = ["The share text is on the clipboard.", "Paylaşım metni panoya kopyalandı.", "Der Text zum Teilen ist in der Zwischenablage.", "Текст для публикации скопирован в буфер обмена.", "Le texte à partager est dans le presse-papiers.", "Texten att dela finns i urklipp.", "نص المشاركة في الحافظة."],
         // Notices of the server, in the lobby and the chat.
         ["Server"] = ["[Server]", "[Sunucu]", "[Server]", "[Сервер]", "[Serveur]", "[Server]", "[الخادم]"],
         // The house cards.
-        ["Skip"] = ["Skip", "Geç", "Überspringen", "Пропустить", "Passer", "Hoppa över", "تخطٍّ"],
+        ["Skip"] = ["Skip", "Geç", "Überspringen", "Пропустить", "Passer", "Hoppa över", "تخطي"],
         ["SkipIn"] = ["Skip in {0}", "{0} sn sonra geç", "Überspringen in {0}", "Пропуск через {0}", "Passer dans {0}", "Hoppa över om {0}", "التخطي بعد {0}"],
-        ["NoCards"] = ["Don't show these again", "Bunları bir daha gösterme", "Nicht mehr anzeigen", "Больше не показывать", "Ne plus afficher", "Visa inte igen", "لا تعرض هذه مجددًا"],
+        ["NoCards"] = ["Don't show these again", "Bunları bir daha gösterme", "Nicht mehr anzeigen", "Больше не показывать", "Ne plus afficher", "Visa inte igen", "لا تعرض هذه مجددا"],
         // The rate and credits windows.
         ["RateTitle"] = ["[ Rate ]", "[ Puan ver ]", "[ Bewerten ]", "[ Оценить ]", "[ Noter ]", "[ Betygsätt ]", "[ تقييم ]"],
         ["RateAsk"] = ["Give us 5 stars, please", "Lütfen bize 5 yıldız verin", "Gib uns bitte 5 Sterne", "Поставьте нам 5 звёзд, пожалуйста", "Donnez-nous 5 étoiles, s'il vous plaît", "Ge oss 5 stjärnor, tack", "امنحنا 5 نجوم من فضلك"],
