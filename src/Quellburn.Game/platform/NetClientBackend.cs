@@ -117,7 +117,7 @@ public sealed class NetClientBackend : INetBackend
 
     public void SendCall(int viewId, int call, Quellburn.Game.RpcTarget target, ReadOnlySpan<byte> payload) =>
         // The session ran an All call here already, so the service only carries it to the others.
-        client.Rpc(viewId, call, Quellburn.Net.RpcTarget.Others, payload);
+        client.Rpc(viewId, call, target == Quellburn.Game.RpcTarget.AllBuffered ? Quellburn.Net.RpcTarget.OthersBuffered : Quellburn.Net.RpcTarget.Others, payload);
 
     public int CreateObject(string template, Vector3 position, Quaternion rotation) => client.Instantiate(template, position, rotation);
 

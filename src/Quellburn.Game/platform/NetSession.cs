@@ -98,7 +98,7 @@ public sealed class NetSession
             return;
         }
         // The sender's own copy runs from the same bytes as everybody else's.
-        if (target == RpcTarget.All) Deliver(view, call.Number, payload, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
+        if (target is RpcTarget.All or RpcTarget.AllBuffered) Deliver(view, call.Number, payload, new NetMessageInfo(LocalPlayer, Backend?.ServerTime ?? 0));
         if (view.viewID != 0 && InRoom) Backend?.SendCall(view.viewID, call.Number, target, payload);
     }
 

@@ -9,6 +9,8 @@ public enum RpcTarget
     All,
     /// <summary>Every peer but the sender.</summary>
     Others,
+    /// <summary>As <see cref="All"/>, and kept for peers that join later while the object lives.</summary>
+    AllBuffered,
 }
 
 public enum NetConnectionState { Initialising, Connecting, Connected, Disconnecting, Disconnected }

@@ -170,7 +170,9 @@ public sealed partial class PlayerNetwork
         {
             killWeaponName = weaponName;
             killBodyPart = bodyPart;
-            View?.RPC(RemoteCalls.KillPlayer, RpcTarget.All, new KillerArgs(killerID));
+            // Kept for late joiners with the avatar's creation (both go when it is destroyed): a body
+            // lying dead is shown dead to a peer that joins after the kill.
+            View?.RPC(RemoteCalls.KillPlayer, RpcTarget.AllBuffered, new KillerArgs(killerID));
             playerKilled = true;
             if (double.IsPositiveInfinity(killedAt)) killedAt = Network.time;
         }

@@ -19,6 +19,32 @@ public class EarlyDeathTests
     }
 
     [Fact]
+    public void A_peer_that_joins_while_a_player_lies_dead_sees_the_body_dead_then_its_respawn()
+    {
+        var rig = new MatchRig(GameModes.Tdm);
+        var a = rig.Join("Alpha");
+        var b = rig.Join("Bravo");
+        rig.Choose(a, 1);
+        rig.Choose(b, 2);
+        Assert.True(rig.RunUntil(() => AvatarOf(a, b) is not null && AvatarOf(b, a) is not null, 10));
+        rig.Run(6);
+        rig.ShootDead(a, b);
+        var body = AvatarOf(a, b)!;
+        Assert.True(body.playerKilled);
+
+        var c = rig.Join("Charlie");
+        var seen = AvatarOf(c, b);
+        Assert.NotNull(seen);
+        rig.Run(0.3);
+        AssertLiesDead(seen, "Charlie's copy");
+        Assert.True(rig.RunUntil(() => AvatarOf(c, b) is { playerKilled: false } next && next != seen, 10), "no respawn seen");
+        // The next life is not marked dead by the last one's kill.
+        rig.Run(1);
+        Assert.False(AvatarOf(c, b)!.playerKilled);
+        Assert.Equal(1, NetSession.Of(c).Player(Me(b).ID)!.customProperties.GetInt(PlayerKeys.Deaths));
+    }
+
+    [Fact]
     public void A_peer_that_stalls_through_a_spawn_and_a_death_sees_the_player_dead()
     {
         var rig = new MatchRig(GameModes.Tdm);
