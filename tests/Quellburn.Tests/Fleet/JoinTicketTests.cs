@@ -14,7 +14,9 @@ public class JoinTicketTests
         var now = T0;
         var tickets = new JoinTickets(FleetRig.Key, () => now);
         string t = tickets.Issue("v1", "Alpha", " Ann ", "10.0.0.3:27017");
-        string forged = t[..^2] + (t[^2] == 'A' ? "BB" : "AA");
+        // Changed in the first character of the signature: every bit of it counts, unlike the last one's padding bits.
+        int mac = t.IndexOf('.') + 1;
+        string forged = t[..mac] + (t[mac] == 'A' ? 'B' : 'A') + t[(mac + 1)..];
         string otherKey = new JoinTickets("another key, just as long as the first one"u8.ToArray(), () => now).Issue("v1", "Alpha", " Ann ", "10.0.0.3:27017");
         var cases = new (string Ticket, string Version, string Room, string Player, string Relay, string? Refusal)[]
         {
