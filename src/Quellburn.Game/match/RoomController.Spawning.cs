@@ -95,11 +95,29 @@ public sealed partial class RoomController
     /// <summary>Master: tells every peer which team a player chose.</summary>
     public void JoinedTeam(NetPlayer player, int team)
     {
-        string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => "Spectators" };
+        string teamName = team switch { 1 => GameSettings.teamAName, 2 => GameSettings.teamBName, _ => SpectatorsName };
         if (team is not (1 or 2)) team = 0;
         GetComponent<NetView>()?.RPC(RemoteCalls.PostActivityRemote, RpcTarget.All,
             new ActivityReportArgs("", player.name + xml?.button73, teamName, 0, team));
     }
+
+    /// <summary>
+    /// The master's team-choice entry is worded in the master's language (a referee's is English): each
+    /// peer says "joined" and "Spectators" in its own. An entry in no known wording is shown as sent.
+    /// </summary>
+    public (string Middle, string Right) TeamChoiceInOwnWords(string middle, string right, int team)
+    {
+        if (xml is null) return (middle, right);
+        string said = "";
+        foreach (var language in xml.languages)
+            if (language.TryGetValue("button73", out var words) && words.Length > said.Length && middle.EndsWith(words, StringComparison.Ordinal))
+                said = words;
+        if (said.Length > 0) middle = middle[..^said.Length] + xml.button73;
+        if (team == 0 && right == SpectatorsName) right = LobbyLabels.Get("Spectators", xml.currentLanguage);
+        return (middle, right);
+    }
+
+    const string SpectatorsName = "Spectators";
 
     /// <summary>
     /// Every peer: a player's "Team" changed. The master announces the choice; the change owes a fresh life

@@ -66,7 +66,9 @@ public sealed partial class RoomController : Component, INetCallbacks, IRemoteCa
         // The feeds speak for the match: only the master posts them to everyone.
         calls.On(RemoteCalls.PostActivityRemote, (r, info) =>
         {
-            if (FromMaster(info, "Activity entry")) PostActivityRemote(r.leftText, r.middleText, r.rightText, r.leftColorRef, r.rightColorRef);
+            if (!FromMaster(info, "Activity entry")) return;
+            var (middle, right) = TeamChoiceInOwnWords(r.middleText, r.rightText, r.rightColorRef);
+            PostActivityRemote(r.leftText, middle, right, r.leftColorRef, r.rightColorRef);
         });
         calls.On(RemoteCalls.PostActivityRemoteWeapons, (r, info) =>
         {

@@ -56,6 +56,8 @@ public static class LobbyLabels
         ["From5"] = ["Swedish", "İsveç", "Schweden", "Швеция", "Suède", "Sverige", "السويد"],
         ["From6"] = ["Arabian", "Arap", "Arabisch", "Арабский мир", "Monde arabe", "Arabvärlden", "العالم العربي"],
         ["From7"] = ["European", "Avrupa", "Europa", "Европа", "Europe", "Europa", "أوروبا"],
+        // The match's feed: those who watch.
+        ["Spectators"] = ["Spectators", "İzleyiciler", "Zuschauer", "Зрители", "Spectateurs", "Åskådare", "المشاهدون"],
         // The chat entry of a match.
         ["Say"] = ["Say:", "Yaz:", "Sagen:", "Сказать:", "Dire :", "Säg:", "قل:"],
         ["Send"] = ["Send", "Gönder", "Senden", "Отправить", "Envoyer", "Skicka", "إرسال"],
