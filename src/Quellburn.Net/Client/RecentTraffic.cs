@@ -107,18 +107,7 @@ public sealed partial class RecentTraffic
         scratch.Reset();
         try
         {
-            var r = new NetReader(batch);
-            scratch.WriteByte(r.ReadByte());
-            int n = r.ReadByte();
-            scratch.WriteByte((byte)n);
-            for (int i = 0; i < n; i++)
-            {
-                int view = r.ReadVarInt();
-                r.ReadVarInt();
-                int time = r.ReadInt32();
-                var payload = r.ReadBytes(r.ReadByte());
-                Protocol.Messages.StateBatchMessage.WriteRecord(scratch, view, sender, time, payload);
-            }
+            Protocol.Messages.StateBatchMessage.Restamp(scratch, batch, sender);
         }
         catch (ProtocolException)
         {

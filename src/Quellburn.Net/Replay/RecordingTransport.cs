@@ -134,18 +134,8 @@ public sealed class RecordingTransport(IClientTransport inner, Func<string, IRoo
         switch ((MessageType)data[0])
         {
             case MessageType.StateBatch:
-                var r = new NetReader(data);
                 scratch.Reset();
-                scratch.WriteByte(r.ReadByte());
-                int n = r.ReadByte();
-                scratch.WriteByte((byte)n);
-                for (int i = 0; i < n; i++)
-                {
-                    int view = r.ReadVarInt();
-                    r.ReadVarInt();
-                    int time = r.ReadInt32();
-                    StateBatchMessage.WriteRecord(scratch, view, me, time, r.ReadBytes(r.ReadByte()));
-                }
+                StateBatchMessage.Restamp(scratch, data, me);
                 Record(scratch.Span, channel);
                 break;
             case MessageType.RemoteCall:

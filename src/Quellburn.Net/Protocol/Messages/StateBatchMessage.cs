@@ -32,6 +32,26 @@ public sealed class StateBatchMessage : INetMessage
         w.WriteBytes(payload);
     }
 
+    /// <summary>
+    /// Writes <paramref name="batch"/> (a whole state batch datagram, type byte first) into <paramref name="w"/> with every
+    /// record stamped as sent by <paramref name="sender"/>, as the relay forwards it. Throws <see cref="ProtocolException"/>
+    /// on a malformed batch.
+    /// </summary>
+    public static void Restamp(NetWriter w, ReadOnlySpan<byte> batch, int sender)
+    {
+        var r = new NetReader(batch);
+        w.WriteByte(r.ReadByte());
+        int n = r.ReadByte();
+        w.WriteByte((byte)n);
+        for (int i = 0; i < n; i++)
+        {
+            int view = r.ReadVarInt();
+            r.ReadVarInt();
+            int time = r.ReadInt32();
+            WriteRecord(w, view, sender, time, r.ReadBytes(r.ReadByte()));
+        }
+    }
+
     public static StateBatchMessage Read(ref NetReader r)
     {
         var m = new StateBatchMessage();
