@@ -73,6 +73,12 @@ sealed class RelayLoadProcesses : IRelayLoad
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
+            // The players' processes allocate a little per datagram: with the default collector their pauses, not
+            // the relay, made the tail of the latency. Server collection on two heaps with a roomy first generation
+            // keeps the generator out of the figure.
+            psi.Environment["DOTNET_gcServer"] = "1";
+            psi.Environment["DOTNET_GCHeapCount"] = "2";
+            psi.Environment["DOTNET_GCgen0size"] = "0x4000000";
             children.Add(Process.Start(psi) ?? throw new InvalidOperationException("load process did not start"));
         }
         foreach (var c in children)
