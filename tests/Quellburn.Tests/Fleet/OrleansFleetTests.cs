@@ -29,6 +29,21 @@ public sealed class OrleansCluster : IAsyncLifetime
             Nodes.Add(FleetNode.Start(settings, clock: clock, autoSync: false));
             Assert.True(await Nodes[i].WaitUntilInClusterAsync(TimeSpan.FromSeconds(60)), $"silo {i} did not join");
         }
+        // The first answers of a cold cluster (grain activation, first calls compiled) can take longer than a relay
+        // waits for its heartbeat on a busy machine; the rigs' simulated seconds would then run out on real ones.
+        // A relay of a region and version no rig uses calls through each silo once, then leaves.
+        for (int i = 0; i < Nodes.Count; i++)
+        {
+            var warm = Nodes[i].Join(RelayEndpoint.Of($"10.255.0.{i + 1}", 27015, "warm-up"));
+            var until = DateTime.UtcNow.AddSeconds(60);
+            do
+            {
+                Assert.True(DateTime.UtcNow < until, $"silo {i} did not answer");
+                await warm.SyncAsync();
+            }
+            while (!warm.Reachable);
+            await warm.LeaveAsync();
+        }
     }
 
     public async Task DisposeAsync()
