@@ -32,16 +32,7 @@ public sealed class FleetBench : IBenchmark
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         string? redis = Text(args, "--redis");
         var ci = CultureInfo.InvariantCulture;
-        var previousMode = System.Runtime.GCSettings.LatencyMode;
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        try
-        {
-            return Measure(relays, rooms, size, seconds, probes, workers, redis, ci);
-        }
-        finally
-        {
-            System.Runtime.GCSettings.LatencyMode = previousMode;
-        }
+        return LowLatencyGc.Run(() => Measure(relays, rooms, size, seconds, probes, workers, redis, ci));
     }
 
     static int Measure(int relayCount, int rooms, int size, int seconds, int probes, int workers, string? redis, CultureInfo ci)

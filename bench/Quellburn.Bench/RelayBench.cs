@@ -35,17 +35,7 @@ public sealed class RelayBench : IBenchmark
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         int clientProcesses = Option(args, "--client-processes", Math.Max(1, (rooms * size + 999) / 1000));
         var ci = CultureInfo.InvariantCulture;
-        // As the dedicated relay runs: no blocking full collections while serving.
-        var previousMode = System.Runtime.GCSettings.LatencyMode;
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-        try
-        {
-            return Measure(rooms, size, seconds, workers, loops, clientProcesses, ci, referees);
-        }
-        finally
-        {
-            System.Runtime.GCSettings.LatencyMode = previousMode;
-        }
+        return LowLatencyGc.Run(() => Measure(rooms, size, seconds, workers, loops, clientProcesses, ci, referees));
     }
 
     static int Measure(int rooms, int size, int seconds, int workers, int loops, int clientProcesses, CultureInfo ci, bool referees)
