@@ -14,10 +14,10 @@ namespace Quellburn.Bench;
 sealed class RelayBareForwarder(int groups, int groupSize, int workers, int stateBytes, int callBytes, Stopwatch clock) : IDisposable
 {
     readonly int stateBytes = stateBytes;
-    sealed class Forwarder : ILiteNetEventListener
+    sealed class Forwarder : INetEventListener
     {
-        public readonly LiteNetManager Manager;
-        public readonly Dictionary<int, List<LiteNetPeer>> Groups = new();
+        public readonly NetManager Manager;
+        public readonly Dictionary<int, List<NetPeer>> Groups = new();
         readonly Dictionary<int, int> groupOf = new();
         readonly int groupSize;
         int connected;
@@ -25,42 +25,42 @@ sealed class RelayBareForwarder(int groups, int groupSize, int workers, int stat
         public Forwarder(int groupSize)
         {
             this.groupSize = groupSize;
-            Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true };
+            Manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = true };
         }
 
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Accept();
+        public void OnConnectionRequest(ConnectionRequest request) => request.Accept();
 
-        public void OnPeerConnected(LiteNetPeer peer)
+        public void OnPeerConnected(NetPeer peer)
         {
             int g = connected++ / groupSize;
             groupOf[peer.Id] = g;
-            if (!Groups.TryGetValue(g, out var list)) Groups[g] = list = new List<LiteNetPeer>();
+            if (!Groups.TryGetValue(g, out var list)) Groups[g] = list = new List<NetPeer>();
             list.Add(peer);
         }
 
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
         {
             var data = reader.GetRemainingBytesSpan();
             foreach (var other in Groups[groupOf[peer.Id]])
                 if (other != peer) other.Send(data, method);
         }
 
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
     }
 
-    sealed class Client : ILiteNetEventListener
+    sealed class Client : INetEventListener
     {
         readonly RelayBareForwarder owner;
         readonly int worker;
-        public readonly LiteNetManager Manager;
+        public readonly NetManager Manager;
         public readonly Stopwatch SinceUpdate = Stopwatch.StartNew();
         public readonly int Index;
-        public LiteNetPeer? Peer;
+        public NetPeer? Peer;
         public volatile bool Connected;
         public long LastTick = -1;
         public double NextCallAt;
@@ -70,12 +70,12 @@ sealed class RelayBareForwarder(int groups, int groupSize, int workers, int stat
             this.owner = owner;
             this.worker = worker;
             Index = index;
-            Manager = new LiteNetManager(this) { IPv6Enabled = false, AutoRecycle = true };
+            Manager = new NetManager(this) { IPv6Enabled = false, AutoRecycle = true };
         }
 
-        public void OnPeerConnected(LiteNetPeer peer) => Connected = true;
+        public void OnPeerConnected(NetPeer peer) => Connected = true;
 
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method)
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
         {
             var data = reader.GetRemainingBytesSpan();
             if (data.Length < 12) return;
@@ -85,13 +85,13 @@ sealed class RelayBareForwarder(int groups, int groupSize, int workers, int stat
             else owner.calls[worker * 8]++;
         }
 
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
     }
 
     readonly Stopwatch clock = clock;

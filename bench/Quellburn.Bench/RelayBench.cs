@@ -28,23 +28,23 @@ public sealed class RelayBench : IBenchmark
     public int Run(string[] args)
     {
         int loops = Math.Min(Option(args, "--loops", RelayLoops.DefaultCount(Environment.ProcessorCount)), RelayLoops.MaxCount);
-        if (args is ["--serve", ..]) return RelayProcess.Serve(args.Contains("--referees"), loops);
+        if (args is ["--serve", ..]) return RelayProcess.Serve(args.Contains("--referees"), loops, args.Contains("--alloc-types"));
         if (args is ["--load", ..]) return RelayLoadProcesses.Serve(args);
-        bool referees = args.Contains("--referees");
+        bool referees = args.Contains("--referees"), allocTypes = args.Contains("--alloc-types");
         int rooms = Option(args, "--rooms", 50), size = Option(args, "--players", 16), seconds = Option(args, "--seconds", 10);
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         int clientProcesses = Option(args, "--client-processes", Math.Max(1, (rooms * size + 999) / 1000));
         var ci = CultureInfo.InvariantCulture;
-        return LowLatencyGc.Run(() => Measure(rooms, size, seconds, workers, loops, clientProcesses, ci, referees));
+        return LowLatencyGc.Run(() => Measure(rooms, size, seconds, workers, loops, clientProcesses, ci, referees, allocTypes));
     }
 
-    static int Measure(int rooms, int size, int seconds, int workers, int loops, int clientProcesses, CultureInfo ci, bool referees)
+    static int Measure(int rooms, int size, int seconds, int workers, int loops, int clientProcesses, CultureInfo ci, bool referees, bool allocTypes)
     {
         var clock = Stopwatch.StartNew();
         Console.WriteLine($"relay bench: {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads in {clientProcesses} processes, {loops} relay loops, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 
         double ourRecords, ourCalls, ourIn, busyPct, downBytes, upBytes, bytesPerRecord, ourP50, ourP99;
-        using (var relay = RelayProcess.Start(referees, loops))
+        using (var relay = RelayProcess.Start(referees, loops, allocTypes: allocTypes))
         using (IRelayLoad load = clientProcesses <= 1
             ? new RelayLoad(relay.Ports, rooms, size, workers, clock, gameRooms: referees)
             : new RelayLoadProcesses(relay.Ports, rooms, size, workers, clientProcesses, referees))
@@ -54,6 +54,7 @@ public sealed class RelayBench : IBenchmark
                 Console.WriteLine($"relay: rooms did not fill in time ({load.Failure})");
                 return 1;
             }
+            relay.Settle();
             var started = relay.Stats();
             Console.WriteLine($"ours: {load.PlayerCount} players in {started.Rooms} rooms of a relay in its own process after {clock.Elapsed.TotalSeconds:F1} s (rooms per loop {started.RoomsPerLoop}, {started.Redirects} redirects); warming up");
             Thread.Sleep(3000);
@@ -86,6 +87,8 @@ public sealed class RelayBench : IBenchmark
             Console.WriteLine(string.Format(ci, "ours: remote calls alone p50 {0:F2} ms, p99 {1:F2} ms", calls.PercentileMs(0.5), calls.PercentileMs(0.99)));
             Console.WriteLine(string.Format(ci, "ours: {0:F1} records per datagram to each receiver, {1:F1} wire bytes per record out, {2} bytes per upstream datagram, relay process {3:F1}% of a core, {4} dropped, client pass {5:F2} ms",
                 batch, downBytes, upBytes, busyPct, s1.Dropped, load.AveragePassMs));
+            Console.WriteLine(string.Format(ci, "ours: relay process {0} gen0 and {1} gen2 collections, {2:F1} MB/s allocated, {3:F1} ms paused by the collector while measuring",
+                s1.Gen0 - s0.Gen0, s1.Gen2 - s0.Gen2, (s1.AllocatedBytes - s0.AllocatedBytes) / dt / 1e6, s1.GcPauseMs - s0.GcPauseMs));
             Console.WriteLine(string.Format(ci, "ours: the busiest loop's own work per update (p99 of its last 4096 traffic updates): {0:F3} ms; rooms per loop {1}", s1.WorstForwardP99Ms, s1.RoomsPerLoop));
         }
 

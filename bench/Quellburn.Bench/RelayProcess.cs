@@ -13,7 +13,8 @@ namespace Quellburn.Bench;
 sealed class RelayProcess : IDisposable
 {
     public readonly record struct Counters(long RecordsIn, long RecordsOut, long StateBytes, long Datagrams, long Dropped, int Rooms, double CpuSeconds,
-        int Connections = 0, long ListPages = 0, long RssBytes = 0, long HeapBytes = 0, string RoomsPerLoop = "", long Redirects = 0, double WorstForwardP99Ms = 0);
+        int Connections = 0, long ListPages = 0, long RssBytes = 0, long HeapBytes = 0, string RoomsPerLoop = "", long Redirects = 0, double WorstForwardP99Ms = 0,
+        int Gen0 = 0, int Gen2 = 0, long AllocatedBytes = 0, double GcPauseMs = 0);
 
     readonly Process process;
 
@@ -43,11 +44,11 @@ sealed class RelayProcess : IDisposable
     /// <param name="loops">Relay loops in the process, each on a port and thread of its own.</param>
     /// <param name="serveArgs">Another bench's serving mode instead (answering "stats" the same way).</param>
     /// <param name="environment">Variables for the child (secrets go here, not on its command line).</param>
-    public static RelayProcess Start(bool referees = false, int loops = 1, string? serveArgs = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static RelayProcess Start(bool referees = false, int loops = 1, string? serveArgs = null, IReadOnlyDictionary<string, string>? environment = null, bool allocTypes = false)
     {
         string exe = Environment.ProcessPath ?? "dotnet";
         bool viaHost = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        string serve = serveArgs ?? string.Create(CultureInfo.InvariantCulture, $"relay --serve --loops {loops}") + (referees ? " --referees" : "");
+        string serve = serveArgs ?? string.Create(CultureInfo.InvariantCulture, $"relay --serve --loops {loops}") + (referees ? " --referees" : "") + (allocTypes ? " --alloc-types" : "");
         var psi = new ProcessStartInfo(exe, viaHost ? $"\"{typeof(RelayProcess).Assembly.Location}\" {serve}" : serve)
         {
             RedirectStandardInput = true,
@@ -64,13 +65,22 @@ sealed class RelayProcess : IDisposable
         return new RelayProcess(p, line[6..].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray());
     }
 
+    /// <summary>Has the child collect everything the filling of its rooms left, so the measurement meets the steady state.</summary>
+    public void Settle()
+    {
+        process.StandardInput.WriteLine("settle");
+        process.StandardInput.Flush();
+        process.StandardOutput.ReadLine();
+    }
+
     public Counters Stats()
     {
         process.StandardInput.WriteLine("stats");
         process.StandardInput.Flush();
         var f = (process.StandardOutput.ReadLine() ?? "").Split(' ');
         long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds(), (int)L(7), L(8), L(9), L(10), f[11], L(12), double.Parse(f[13], CultureInfo.InvariantCulture));
+        return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds(), (int)L(7), L(8), L(9), L(10), f[11], L(12), double.Parse(f[13], CultureInfo.InvariantCulture),
+            f.Length > 17 ? (int)L(14) : 0, f.Length > 17 ? (int)L(15) : 0, f.Length > 17 ? L(16) : 0, f.Length > 17 ? double.Parse(f[17], CultureInfo.InvariantCulture) : 0);
     }
 
     /// <summary>User and system CPU seconds of the relay process (Linux /proc; elsewhere the runtime's figure).</summary>
@@ -120,14 +130,27 @@ sealed class RelayProcess : IDisposable
     }
 
     /// <summary>The child's side: serve on ephemeral loopback ports until told to quit.</summary>
-    public static int Serve(bool referees = false, int loops = 1)
+    public static int Serve(bool referees = false, int loops = 1, bool allocTypes = false)
     {
+        using var sampler = allocTypes ? new AllocationSampler() : null;
+        sampler?.Start();
+        long started = Environment.TickCount64 / 1000;
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var options = new RelayServerOptions { ExemptLoopback = true };
         using var relay = referees
             ? Quellburn.Game.GameRelayOptions.StartLoops(loops, 0, IPAddress.Loopback, options, new Quellburn.Game.RefereeStats())
             : RelayLoops.TryStart(loops, 0, IPAddress.Loopback, options);
-        return relay is null ? 1 : Answer(relay);
+        if (relay is null) return 1;
+        int code = Answer(relay);
+        // The relay's own allocations by type, per second served, on standard error (the parent reads standard output).
+        if (sampler is not null)
+        {
+            var stdout = Console.Out;
+            Console.SetOut(Console.Error);
+            sampler.Print((int)Math.Max(1, Environment.TickCount64 / 1000 - started), 25);
+            Console.SetOut(stdout);
+        }
+        return code;
     }
 
     /// <summary>Tells the parent the loops' ports, then answers "stats" until told to quit.</summary>
@@ -136,10 +159,18 @@ sealed class RelayProcess : IDisposable
         Console.WriteLine("ports " + string.Join(' ', relay.Ports.Select(p => p.ToString(CultureInfo.InvariantCulture))));
         while (Console.ReadLine() is { } line && line != "quit")
         {
+            if (line == "settle")
+            {
+                // What the crowd's arrival left (sessions, peers, room tables) moves to the old generation now,
+                // in one collection, rather than in the first one the measurement happens to meet.
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                Console.WriteLine("settled");
+                continue;
+            }
             var s = relay.Stats();
             using var self = Process.GetCurrentProcess();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {relay.Rooms} {relay.Players} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)} {string.Join(',', relay.Hosts.Select(h => h.Rooms))} {s.Redirects} {WorstForwardP99(relay) * 1000:F3}"));
+                $"stats {s.RecordsIn} {s.RecordsOut} {s.StateBytesOut} {s.StateDatagramsOut} {s.DroppedTotal} {relay.Rooms} {relay.Players} {s.RoomListPagesOut} {self.WorkingSet64} {GC.GetTotalMemory(false)} {string.Join(',', relay.Hosts.Select(h => h.Rooms))} {s.Redirects} {WorstForwardP99(relay) * 1000:F3} {GC.CollectionCount(0)} {GC.CollectionCount(2)} {GC.GetTotalAllocatedBytes()} {GC.GetTotalPauseDuration().TotalMilliseconds:F1}"));
         }
         return 0;
     }

@@ -11,14 +11,14 @@ namespace Quellburn.Net.Transport;
 /// no background threads at all (for running hundreds of clients in one process); then <see cref="Poll"/> and
 /// <see cref="Flush"/> must be called often, since they also keep the connection alive.
 /// </summary>
-public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventListener
+public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
 {
     readonly string host;
     readonly int port;
     readonly bool manualMode;
-    readonly LiteNetManager manager;
+    readonly NetManager manager;
     readonly System.Diagnostics.Stopwatch sinceUpdate = new();
-    LiteNetPeer? peer;
+    NetPeer? peer;
     IClientTransportListener? listener;
     string? failure;
 
@@ -27,7 +27,10 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
         this.host = host;
         this.port = port;
         this.manualMode = manualMode;
-        manager = new LiteNetManager(this)
+        // The full manager, not the lite one: its sequenced channel is plainly unreliable, as the state stream
+        // wants. The lite manager's keeps the last datagram, resends it until acknowledged, and drops it to the
+        // collector rather than its pool when the next one replaces it: an ack and an allocation per datagram.
+        manager = new NetManager(this)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
@@ -128,27 +131,27 @@ public sealed class LiteNetClientTransport : IClientTransport, ILiteNetEventList
 
     public void Dispose() => Disconnect();
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => listener?.OnTransportConnected();
+    void INetEventListener.OnPeerConnected(NetPeer p) => listener?.OnTransportConnected();
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info)
+    void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info)
     {
         // A dead peer kept here would swallow the next Connect until the connect time-out.
         if (p == peer) peer = null;
         listener?.OnTransportDisconnected(info.Reason.ToString());
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
+    void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
         => listener?.OnTransportReceive(reader.GetRemainingBytesSpan(), LiteNetChannels.FromMethod(method));
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer p, int latency) { }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer p, IPEndPoint previousAddress) { }
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+    void INetEventListener.OnMessageDelivered(NetPeer p, object userData) { }
 }

@@ -12,29 +12,37 @@ namespace Quellburn.Net.Transport;
 /// handed to the relay on its own thread in <see cref="Poll"/>. <see cref="Flush"/> wakes LiteNetLib's sender
 /// so replies leave at once.
 /// </summary>
-public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventListener
+public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 {
     enum Kind : byte { Connected, Disconnected, Data }
 
-    readonly record struct Event(Kind Kind, LiteNetPeer Peer, byte[]? Data, int Length, DeliveryChannel Channel);
+    readonly record struct Event(Kind Kind, NetPeer Peer, byte[]? Data, int Length, DeliveryChannel Channel);
 
-    readonly LiteNetManager manager;
+    readonly NetManager manager;
     readonly ConcurrentQueue<Event> events = new();
-    readonly Dictionary<int, LiteNetPeer> peers = new();
+    readonly Dictionary<int, NetPeer> peers = new();
     readonly SemaphoreSlim arrived = new(0, int.MaxValue);
     bool unflushed;
     long lastTrigger;
 
     LiteNetServerTransport()
     {
-        manager = new LiteNetManager(this)
+        // The full manager, not the lite one: its sequenced channel is plainly unreliable, as the state stream
+        // wants. The lite manager's keeps the last datagram, resends it until acknowledged, and drops it to the
+        // collector rather than its pool when the next one replaces it: an ack and an allocation per datagram.
+        manager = new NetManager(this)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = 5000,
             UpdateTime = 1,
             UnsyncedEvents = true,
-            UseNativeSockets = true,
+            // The managed socket path receives into a cached address and sends to the peer's cached one, so a
+            // datagram costs no allocation; the native path makes an address object per datagram received.
+            UseNativeSockets = false,
+            // Room for what a busy loop has in flight at once (the default keeps 1,000): packets beyond the
+            // pool's size are left to the collector and made anew.
+            PacketPoolSize = 4096,
         };
     }
 
@@ -119,13 +127,13 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         if (arrived.CurrentCount == 0) arrived.Release();
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey(LiteNetChannels.ConnectionKey);
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(LiteNetChannels.ConnectionKey);
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer p) => Push(new Event(Kind.Connected, p, null, 0, default));
+    void INetEventListener.OnPeerConnected(NetPeer p) => Push(new Event(Kind.Connected, p, null, 0, default));
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer p, DisconnectInfo info) => Push(new Event(Kind.Disconnected, p, null, 0, default));
+    void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info) => Push(new Event(Kind.Disconnected, p, null, 0, default));
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer p, NetPacketReader reader, DeliveryMethod method)
+    void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
     {
         var span = reader.GetRemainingBytesSpan();
         var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
@@ -133,13 +141,13 @@ public sealed class LiteNetServerTransport : IServerTransport, ILiteNetEventList
         Push(new Event(Kind.Data, p, copy, span.Length, LiteNetChannels.FromMethod(method)));
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer p, int latency) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer p, int latency) { }
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer p, IPEndPoint previousAddress) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer p, IPEndPoint previousAddress) { }
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer p, object userData) { }
+    void INetEventListener.OnMessageDelivered(NetPeer p, object userData) { }
 }
