@@ -29,19 +29,21 @@ public sealed class FleetBench : IBenchmark
         if (args is ["--serve", ..]) return Serve(args);
         int relays = Math.Max(3, Option(args, "--relays", 3)), rooms = Option(args, "--rooms", 250), size = Option(args, "--players", 16);
         int seconds = Option(args, "--seconds", 10), probes = Option(args, "--probes", 200);
+        // The relays share this machine: each takes its share of the loops the dedicated server would start here.
+        int loops = Math.Min(Option(args, "--loops", Math.Max(1, RelayLoops.DefaultCount(Environment.ProcessorCount) / relays)), RelayLoops.MaxCount);
         int workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2 - 1, 2, 6));
         string? redis = Text(args, "--redis");
         var ci = CultureInfo.InvariantCulture;
-        return LowLatencyGc.Run(() => Measure(relays, rooms, size, seconds, probes, workers, redis, ci));
+        return LowLatencyGc.Run(() => Measure(relays, loops, rooms, size, seconds, probes, workers, redis, ci));
     }
 
-    static int Measure(int relayCount, int rooms, int size, int seconds, int probes, int workers, string? redis, CultureInfo ci)
+    static int Measure(int relayCount, int loops, int rooms, int size, int seconds, int probes, int workers, string? redis, CultureInfo ci)
     {
         var clock = Stopwatch.StartNew();
-        Console.WriteLine($"fleet bench: {relayCount} relay processes, {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {(redis is null ? "localhost" : $"Redis {redis}")} clustering, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"fleet bench: {relayCount} relay processes of {loops} loops, {rooms} rooms x {size} players, {seconds} s measured, {workers} client threads, {(redis is null ? "localhost" : $"Redis {redis}")} clustering, {Environment.ProcessorCount} cores");
         // A key made for this run, handed to the relays in their environment.
         var env = new Dictionary<string, string> { [KeyVariable] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(33)) };
-        var udp = FreePorts(relayCount, udp: true);
+        var udp = Enumerable.Range(0, relayCount).Select(_ => FreePortRun(loops)).ToArray();
         var tcp = FreePorts(2 * relayCount, udp: false);
         string cluster = "bench-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
         var processes = new List<RelayProcess>();
@@ -49,7 +51,7 @@ public sealed class FleetBench : IBenchmark
         {
             for (int i = 0; i < relayCount; i++)
             {
-                string serve = string.Create(ci, $"fleet --serve --port {udp[i]} --silo-port {tcp[2 * i]} --gateway-port {tcp[2 * i + 1]} --primary-silo-port {tcp[0]} --cluster-id {cluster}")
+                string serve = string.Create(ci, $"fleet --serve --port {udp[i]} --loops {loops} --silo-port {tcp[2 * i]} --gateway-port {tcp[2 * i + 1]} --primary-silo-port {tcp[0]} --cluster-id {cluster}")
                     + (redis is null ? "" : $" --redis {redis}");
                 processes.Add(RelayProcess.Start(serveArgs: serve, environment: env));
             }
@@ -70,7 +72,8 @@ public sealed class FleetBench : IBenchmark
         {
             var all = processes.Where(p => p.Running).Select(p => p.Stats()).ToList();
             return new RelayProcess.Counters(all.Sum(s => s.RecordsIn), all.Sum(s => s.RecordsOut), all.Sum(s => s.StateBytes), all.Sum(s => s.Datagrams),
-                all.Sum(s => s.Dropped), all.Sum(s => s.Rooms), all.Sum(s => s.CpuSeconds), all.Sum(s => s.Connections));
+                all.Sum(s => s.Dropped), all.Sum(s => s.Rooms), all.Sum(s => s.CpuSeconds), all.Sum(s => s.Connections),
+                Gen0: all.Sum(s => s.Gen0), Gen2: all.Sum(s => s.Gen2), AllocatedBytes: all.Sum(s => s.AllocatedBytes), GcPauseMs: all.Sum(s => s.GcPauseMs));
         }
 
         // Players in processes of their own, whole rooms in each, as the relay bench runs them.
@@ -83,6 +86,7 @@ public sealed class FleetBench : IBenchmark
             Console.WriteLine("fleet: rooms did not fill in time");
             return 1;
         }
+        foreach (var p in processes) p.Settle();
         var spread = processes.Select(p => p.Stats()).ToList();
         Console.WriteLine($"fleet: {load.PlayerCount} players in {spread.Sum(s => s.Rooms)} rooms after {clock.Elapsed.TotalSeconds:F1} s; rooms per relay {string.Join(" ", spread.Select(s => s.Rooms))}, players per relay {string.Join(" ", spread.Select(s => s.Connections))}; warming up");
         Thread.Sleep(3000);
@@ -97,6 +101,9 @@ public sealed class FleetBench : IBenchmark
         double recordsOut = load.RecordsDelivered / dt, p99 = lat.PercentileMs(0.99);
         Console.WriteLine(string.Format(ci, "fleet: records in {0:F0}/s, out {1:F0}/s, p50 {2:F2} ms, p99 {3:F2} ms, p99.9 {4:F2} ms over {5} samples, relays {6:F1}% of a core together, {7} dropped",
             (s1.RecordsIn - s0.RecordsIn) / dt, recordsOut, lat.PercentileMs(0.5), p99, lat.PercentileMs(0.999), lat.Count, (s1.CpuSeconds - s0.CpuSeconds) / dt * 100, s1.Dropped - s0.Dropped));
+
+        Console.WriteLine(string.Format(ci, "fleet: relay processes {0} gen0 and {1} gen2 collections, {2:F1} MB/s allocated, {3:F1} ms paused by their collectors while measuring",
+            s1.Gen0 - s0.Gen0, s1.Gen2 - s0.Gen2, (s1.AllocatedBytes - s0.AllocatedBytes) / dt / 1e6, s1.GcPauseMs - s0.GcPauseMs));
 
         var (redirectP99, redirected) = MeasureRedirects(ports, probes, clock, ci);
         double failover = MeasureFailover(processes, ports, clock, ci);
@@ -281,9 +288,10 @@ public sealed class FleetBench : IBenchmark
         var node = FleetNode.Start(settings);
         if (!node.WaitUntilInClusterAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult()) return 1;
         var options = new RelayServerOptions { ExemptLoopback = true };
-        using var loops = RelayLoops.TryStart(1, port, IPAddress.Loopback, options, (_, own) =>
+        // Each loop is a relay of the fleet on its own port, as the dedicated server's loops are.
+        using var loops = RelayLoops.TryStart(Option(args, "--loops", 1), port, IPAddress.Loopback, options, (loop, own) =>
         {
-            own.Directory = node.Join(RelayEndpoint.Of("127.0.0.1", port, "eu"));
+            own.Directory = node.Join(RelayEndpoint.Of("127.0.0.1", port + loop, "eu"));
             own.Tickets = JoinTickets.FromText(key);
             return null;
         });
@@ -293,6 +301,35 @@ public sealed class FleetBench : IBenchmark
         Console.Error.WriteLine($"relay {port}: {st.Redirects} redirects, {st.PlacementsUnavailable} joins served here without the directory, {st.TicketsRefused} tickets refused, {st.RoomsCreated} rooms created");
         node.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         return code;
+    }
+
+    /// <summary>The first of <paramref name="n"/> consecutive UDP ports free on loopback now.</summary>
+    static int FreePortRun(int n)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int first = FreePorts(1, udp: true)[0];
+            if (first + n - 1 > 65535) continue;
+            var sockets = new List<Socket>();
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+                    sockets.Add(s);
+                    s.Bind(new IPEndPoint(IPAddress.Loopback, first + i));
+                }
+                return first;
+            }
+            catch (SocketException) when (attempt < 100)
+            {
+                // Taken: another run.
+            }
+            finally
+            {
+                foreach (var s in sockets) s.Dispose();
+            }
+        }
     }
 
     static int[] FreePorts(int n, bool udp)
