@@ -47,9 +47,12 @@ public sealed record HeartbeatData(
     [property: Id(0)] RelayData Relay, [property: Id(1)] int Players, [property: Id(2)] int Rooms, [property: Id(3)] int Connections,
     [property: Id(4)] Dictionary<string, int> PlayersByVersion, [property: Id(5)] List<RoomData> RoomList);
 
-/// <summary>What a relay learns back: the other relays' rooms and players.</summary>
+/// <summary>
+/// What a relay learns back: the other relays' rooms and players. <see cref="Settling"/>: the directory started
+/// moments ago and may not have heard every relay yet.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record ViewData([property: Id(0)] List<RoomData> Rooms, [property: Id(1)] Dictionary<string, int> PlayersOnline);
+public sealed record ViewData([property: Id(0)] List<RoomData> Rooms, [property: Id(1)] Dictionary<string, int> PlayersOnline, [property: Id(2)] bool Settling = false);
 
 [GenerateSerializer, Immutable]
 public sealed record PlacementData([property: Id(0)] bool Here, [property: Id(1)] RelayData? Relay);

@@ -31,12 +31,20 @@ public sealed class FleetClock(Func<DateTimeOffset>? now = null)
 
 public sealed class FleetGrain : Grain, IFleetGrain
 {
+    /// <summary>
+    /// How long a new activation (the first, or one on another silo after its silo was lost) may lack relays
+    /// that are alive: every relay beats once a second, so two beats and some slack.
+    /// </summary>
+    public static TimeSpan SettleTime => TimeSpan.FromSeconds(2.5);
+
     readonly FleetBook book = new();
     readonly FleetClock clock;
+    readonly DateTimeOffset activatedAt;
 
     public FleetGrain(FleetClock clock, ILogger<FleetGrain> log)
     {
         this.clock = clock;
+        activatedAt = clock.Now;
         book.RelayGone += (relay, why) =>
         {
             if (log.IsEnabled(LogLevel.Information)) log.LogInformation("relay {Relay} ({Region}) {Why}: its rooms are gone from the fleet", relay.Id, relay.Region, why);
@@ -49,7 +57,7 @@ public sealed class FleetGrain : Grain, IFleetGrain
         book.Heartbeat(beat.Relay.ToEndpoint(), new RelayLoad(beat.Players, beat.Rooms, beat.Connections), beat.PlayersByVersion,
             beat.RoomList.Select(r => r.ToRoom()).ToList(), now);
         var (rooms, players) = book.ViewFor(beat.Relay.Id, now);
-        return Task.FromResult(new ViewData(rooms.Select(RoomData.Of).ToList(), players));
+        return Task.FromResult(new ViewData(rooms.Select(RoomData.Of).ToList(), players, Settling: now - activatedAt < SettleTime));
     }
 
     public Task Unpublish(string relayId, string version, string name)

@@ -39,7 +39,9 @@ public sealed class OrleansFleetMember : FleetMember
         try
         {
             var view = await Directory.Heartbeat(beat).WaitAsync(AskTimeout);
-            SetView(view.Rooms.Select(r => r.ToRoom()).ToList(), view.PlayersOnline);
+            var others = view.Rooms.Select(r => r.ToRoom()).ToList();
+            if (view.Settling) SetSettlingView(others, view.PlayersOnline);
+            else SetView(others, view.PlayersOnline);
             if (failures >= FailuresBeforeAlone) log?.Invoke("fleet directory reachable again: listing the fleet's rooms");
             failures = 0;
         }

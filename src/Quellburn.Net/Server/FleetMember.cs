@@ -75,6 +75,22 @@ public abstract class FleetMember : IRoomDirectory
         view = new FleetView(otherRooms, playersOnline, same ? old.Generation : old.Generation + 1);
     }
 
+    /// <summary>
+    /// A snapshot from a directory that started moments ago (moved to another machine, rebuilding itself from
+    /// heartbeats): the relays it has not heard from yet keep the rooms the last snapshot listed for them, so
+    /// lobbies do not lose live rooms for a second. Relays that died go once the directory has settled.
+    /// </summary>
+    protected void SetSettlingView(IReadOnlyList<ListedRoom> otherRooms, IReadOnlyDictionary<string, int> playersOnline)
+    {
+        var old = view;
+        var heard = new HashSet<string>(otherRooms.Select(r => r.RelayId), StringComparer.Ordinal);
+        var rooms = otherRooms.Concat(old.OtherRooms.Where(r => !heard.Contains(r.RelayId))).ToList();
+        var players = new Dictionary<string, int>(playersOnline, StringComparer.Ordinal);
+        foreach (var (version, n) in old.PlayersOnline)
+            if (players.GetValueOrDefault(version) < n) players[version] = n;
+        SetView(rooms, players);
+    }
+
     /// <summary>The directory is out of reach: the relay lists its own rooms only until it is back.</summary>
     protected void ForgetView()
     {

@@ -48,6 +48,18 @@ public sealed partial class RelayServer
         .Select(r => new RoomSummary(r.Version, r.Name, r.Players.Count, r.MaxPlayers, r.IsOpen, r.IsVisible, r.Referee is not null))
         .ToList();
 
+    /// <summary>
+    /// A planned stop: every player is told why and let go (their links are cut when the relay stops).
+    /// Returns how many were told.
+    /// </summary>
+    public int CloseAll(string why)
+    {
+        var everyone = sessions.Values.Where(s => !s.IsReferee && s.Connection >= 0).ToList();
+        foreach (var s in everyone) Close(s, why);
+        transport.Flush();
+        return everyone.Count;
+    }
+
     /// <summary>Bans in force now.</summary>
     public IReadOnlyList<RelayBan> ListBans() => bans.Where(b => b.Until > Now).ToList();
 

@@ -92,9 +92,31 @@ public sealed class UdpRelayHost : IDisposable
             }
             libraryLog?.Drain(options.Log);
         }
+        TellEveryoneOfTheStop();
         // On the relay's own thread: every demo being written gets its end.
         Server.StopRecordings();
     }
+
+    /// <summary>What players of a relay stopping on purpose see, rather than a lost connection.</summary>
+    public const string StopNotice = "The server is shutting down";
+
+    /// <summary>
+    /// Players are told the relay is stopping, and the loop runs on briefly so the notices leave before the
+    /// socket closes (a notice lost on the way ends as the lost connection it would have been anyway).
+    /// </summary>
+    void TellEveryoneOfTheStop()
+    {
+        if (Server.CloseAll(StopNotice) == 0) return;
+        var until = clock.Elapsed + StopNoticeTime;
+        while (clock.Elapsed < until)
+        {
+            transport.WaitForEvents(TimeSpan.FromMilliseconds(1));
+            Server.Update(ClockEpoch + clock.Elapsed.TotalSeconds);
+        }
+    }
+
+    /// <summary>Long enough for a notice and a resend or two on a normal link; short enough not to hold up a stop.</summary>
+    static readonly TimeSpan StopNoticeTime = TimeSpan.FromMilliseconds(150);
 
     /// <summary>
     /// The collector keeps the memory of a crowd that has gone (an idle relay allocates nothing, so nothing

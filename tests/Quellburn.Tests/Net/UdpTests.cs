@@ -176,7 +176,7 @@ public class UdpTests
     }
 
     [Fact]
-    public void After_the_relay_restarts_the_first_reconnect_goes_through_at_once()
+    public void A_stopped_relay_says_so_and_after_it_restarts_the_first_reconnect_goes_through_at_once()
     {
         var first = UdpRelayHost.TryStart(0, IPAddress.Loopback) ?? throw new InvalidOperationException("no port");
         int port = first.Port;
@@ -185,8 +185,9 @@ public class UdpTests
         c.Disconnected += r => lost = r;
         c.Connect("v2.7.7", "again");
         Assert.True(Pump(c, () => c.IsConnected, 5));
-        first.Dispose(); // a stopped relay tells its clients
+        first.Dispose(); // a stopped relay tells its clients why
         Assert.True(Pump(c, () => lost is not null, 8), "the drop was never noticed");
+        Assert.Equal(UdpRelayHost.StopNotice, c.ClosedByServer);
         using var second = UdpRelayHost.TryStart(port, IPAddress.Loopback) ?? throw new InvalidOperationException("port taken");
         c.Connect("v2.7.7", "again");
         // Well inside the 10 s connect time-out that a kept dead peer would wait for.
