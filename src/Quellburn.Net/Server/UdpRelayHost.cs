@@ -116,7 +116,7 @@ public sealed class UdpRelayHost : IDisposable
     }
 
     /// <summary>Long enough for a notice and a resend or two on a normal link; short enough not to hold up a stop.</summary>
-    static readonly TimeSpan StopNoticeTime = TimeSpan.FromMilliseconds(150);
+    static TimeSpan StopNoticeTime => TimeSpan.FromMilliseconds(150);
 
     /// <summary>
     /// The collector keeps the memory of a crowd that has gone (an idle relay allocates nothing, so nothing

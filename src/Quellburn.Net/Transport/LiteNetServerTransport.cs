@@ -1,4 +1,5 @@
-using System.Collections.Concurrent;
+using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -7,10 +8,10 @@ using Quellburn.Net.Protocol;
 namespace Quellburn.Net.Transport;
 
 /// <summary>
-/// The relay's UDP endpoint. LiteNetLib's threads receive and run its per-peer upkeep (acknowledgements,
-/// resends, keep-alive, sending what was queued); what they report is only queued here, with a signal, and
-/// handed to the relay on its own thread in <see cref="Poll"/>. <see cref="Flush"/> wakes LiteNetLib's sender
-/// so replies leave at once.
+/// The relay's UDP endpoint. LiteNetLib runs in manual mode on the relay's own thread: <see cref="WaitForEvents"/>
+/// sleeps in the socket until a datagram arrives, <see cref="Poll"/> reads what is there and hands it over, and
+/// <see cref="Flush"/> runs LiteNetLib's per-peer upkeep (sends, acknowledgements, resends, keep-alive,
+/// time-outs). One thread per loop, so a record crosses no thread on its way through the relay.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 {
@@ -18,28 +19,48 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     readonly record struct Event(Kind Kind, NetPeer Peer, byte[]? Data, int Length, DeliveryChannel Channel);
 
-    readonly NetManager manager;
-    readonly ConcurrentQueue<Event> events = new();
+    /// <summary>The manager, with a way to sleep until its socket has something.</summary>
+    sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        public void WaitForData(int microseconds)
+        {
+            try
+            {
+                _udpSocketv4?.Poll(microseconds, SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Closed or failing: the next poll reports nothing, the loop's timers go on.
+            }
+        }
+    }
+
+    /// <summary>Upkeep runs at least this often with nothing to send (resends, keep-alive, time-outs)…</summary>
+    static readonly long IdleUpkeepTicks = Stopwatch.Frequency / 500;
+    /// <summary>…and at most this often when something was queued: each run walks every peer.</summary>
+    static readonly long BusyUpkeepTicks = Stopwatch.Frequency / 2000;
+
+    readonly Manager manager;
+    readonly Queue<Event> events = new();
     readonly Dictionary<int, NetPeer> peers = new();
-    readonly SemaphoreSlim arrived = new(0, int.MaxValue);
     bool unflushed;
-    long lastTrigger;
+    long lastUpkeep = Stopwatch.GetTimestamp();
 
     LiteNetServerTransport()
     {
         // The full manager, not the lite one: its sequenced channel is plainly unreliable, as the state stream
         // wants. The lite manager's keeps the last datagram, resends it until acknowledged, and drops it to the
         // collector rather than its pool when the next one replaces it: an ack and an allocation per datagram.
-        manager = new NetManager(this)
+        manager = new Manager(this)
         {
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = 5000,
-            UpdateTime = 1,
-            UnsyncedEvents = true,
-            // The managed socket path receives into a cached address and sends to the peer's cached one, so a
-            // datagram costs no allocation; the native path makes an address object per datagram received.
+            // Manual mode reads through the managed socket, which receives into a cached address and sends to
+            // the peer's cached one: no allocation per datagram.
             UseNativeSockets = false,
+            // A busy loop reads everything waiting before it handles any of it.
+            MaxPacketPerManualReceive = 4096,
             // Room for what a busy loop has in flight at once (the default keeps 1,000): packets beyond the
             // pool's size are left to the collector and made anew.
             PacketPoolSize = 4096,
@@ -55,19 +76,23 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public static LiteNetServerTransport? TryStart(IPAddress bindAddress, int port)
     {
         var t = new LiteNetServerTransport();
-        return t.manager.Start(bindAddress, IPAddress.IPv6Any, port) ? t : null;
+        return t.manager.StartInManualMode(bindAddress, IPAddress.IPv6Any, port) ? t : null;
     }
 
-    /// <summary>Blocks until something arrived or the timeout passed.</summary>
+    /// <summary>Blocks until a datagram arrived or the timeout passed; sooner when queued sends wait for their upkeep.</summary>
     public void WaitForEvents(TimeSpan timeout)
     {
-        if (!events.IsEmpty) return;
-        arrived.Wait(timeout);
+        if (events.Count > 0) return;
+        long wait = timeout.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+        if (unflushed) wait = Math.Min(wait, lastUpkeep + BusyUpkeepTicks - Stopwatch.GetTimestamp());
+        if (wait <= 0) return;
+        manager.WaitForData((int)Math.Max(1, wait * 1_000_000 / Stopwatch.Frequency));
     }
 
     public void Poll(IServerTransportListener l)
     {
-        // Only what is queued now: a flood must not keep one poll going for ever.
+        manager.PollEvents();
+        // Events a handler causes (a disconnect) come after: only what is queued now, in order.
         for (int n = events.Count; n > 0 && events.TryDequeue(out var e); n--)
         {
             switch (e.Kind)
@@ -82,7 +107,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
                     break;
                 default:
                     if (peers.TryGetValue(e.Peer.Id, out var from) && from == e.Peer) l.OnReceive(e.Peer.Id, e.Data.AsSpan(0, e.Length), e.Channel);
-                    System.Buffers.ArrayPool<byte>.Shared.Return(e.Data!);
+                    ArrayPool<byte>.Shared.Return(e.Data!);
                     break;
             }
         }
@@ -95,15 +120,15 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         unflushed = true;
     }
 
-    /// <summary>Wakes LiteNetLib's sender when something was queued, at most about twice per millisecond (its upkeep walks every peer).</summary>
+    /// <summary>Runs LiteNetLib's upkeep when sends are queued (at most about twice per millisecond) or its timers are due.</summary>
     public void Flush()
     {
-        if (!unflushed) return;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (now - lastTrigger < System.Diagnostics.Stopwatch.Frequency / 2000) return;
-        lastTrigger = now;
+        long now = Stopwatch.GetTimestamp();
+        long since = now - lastUpkeep;
+        if (since < (unflushed ? BusyUpkeepTicks : IdleUpkeepTicks)) return;
+        lastUpkeep = now;
         unflushed = false;
-        manager.TriggerUpdate();
+        manager.ManualUpdate((float)(since * 1000.0 / Stopwatch.Frequency));
     }
 
     public void Disconnect(int connection)
@@ -118,27 +143,22 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     public void Dispose()
     {
         manager.Stop(true);
-        arrived.Dispose();
-    }
-
-    void Push(Event e)
-    {
-        events.Enqueue(e);
-        if (arrived.CurrentCount == 0) arrived.Release();
+        while (events.TryDequeue(out var e))
+            if (e.Data is not null) ArrayPool<byte>.Shared.Return(e.Data);
     }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(LiteNetChannels.ConnectionKey);
 
-    void INetEventListener.OnPeerConnected(NetPeer p) => Push(new Event(Kind.Connected, p, null, 0, default));
+    void INetEventListener.OnPeerConnected(NetPeer p) => events.Enqueue(new Event(Kind.Connected, p, null, 0, default));
 
-    void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info) => Push(new Event(Kind.Disconnected, p, null, 0, default));
+    void INetEventListener.OnPeerDisconnected(NetPeer p, DisconnectInfo info) => events.Enqueue(new Event(Kind.Disconnected, p, null, 0, default));
 
     void INetEventListener.OnNetworkReceive(NetPeer p, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
     {
         var span = reader.GetRemainingBytesSpan();
-        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(1, span.Length));
         span.CopyTo(copy);
-        Push(new Event(Kind.Data, p, copy, span.Length, LiteNetChannels.FromMethod(method)));
+        events.Enqueue(new Event(Kind.Data, p, copy, span.Length, LiteNetChannels.FromMethod(method)));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
