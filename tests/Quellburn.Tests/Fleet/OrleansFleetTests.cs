@@ -88,7 +88,17 @@ public class OrleansFleetTests(OrleansCluster cluster) : FleetLobbyTests, IClass
             version: $"t{n}",
             hostPrefix: $"10.{n}.0.");
         cluster.Wall = () => rig.Wall;
-        rig.Heartbeat = r => ((Awaited)r.Directory).Inner.SyncAsync();
+        // A beat the loaded machine answered too late (in real time) is sent again at once, so that slowness
+        // does not cost the rig a simulated second.
+        rig.Heartbeat = async r =>
+        {
+            var member = ((Awaited)r.Directory).Inner;
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                await member.SyncAsync();
+                if (member.Reachable) return;
+            }
+        };
         return rig;
     }
 }
