@@ -75,9 +75,10 @@ public sealed class RelayServerOptions
     /// Longest time a state record waits at the relay for others bound to the same receiver. Peers send on
     /// shared-clock boundaries, so a room's records arrive together: a short hold turns them into one datagram
     /// per receiver, which is what keeps the relay's cost per record low. A batch that holds a record of every
-    /// other view streaming in the room goes at once.
+    /// other view streaming in the room goes at once. A millisecond: a late sender costs the others at most that,
+    /// for batches a little smaller (a player's whole view of the others in one or two datagrams a tick).
     /// </summary>
-    public double StateFlushDelay { get; set; } = 0.002;
+    public double StateFlushDelay { get; set; } = 0.001;
     /// <summary>State batches are cut at this many bytes so that each fits one datagram.</summary>
     public int MaxStateBatchBytes { get; set; } = 1000;
     /// <summary>
