@@ -43,8 +43,8 @@ public sealed class FleetProcessTests : IDisposable
         // A fleet of its own per run, and a key made for it: nothing is shared with another run on this Redis.
         string cluster = "ci-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(33));
-        var udp = FreePorts(3, udp: true);
-        var tcp = FreePorts(6, udp: false);
+        var udp = LoopbackPorts.Free(3, udp: true);
+        var tcp = LoopbackPorts.Free(6, udp: false);
         for (int i = 0; i < 3; i++)
             Start(i, ["--port", $"{udp[i]}", "--bind", "127.0.0.1", "--loops", "1", "--no-console", "--exempt-loopback", "--cluster",
                 "--redis", redis, "--cluster-id", cluster, "--silo-port", $"{tcp[2 * i]}", "--gateway-port", $"{tcp[2 * i + 1]}"], key);
@@ -65,12 +65,12 @@ public sealed class FleetProcessTests : IDisposable
     [RedisServerFact]
     public void While_Redis_is_out_of_reach_the_relays_serve_on_and_once_it_is_back_a_new_relay_reaches_the_old_relays_rooms()
     {
-        int redisPort = FreePorts(1, udp: false)[0];
+        int redisPort = LoopbackPorts.Free(1, udp: false)[0];
         var redis = StartRedis(redisPort);
         string cluster = "loss-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(33));
-        var udp = FreePorts(3, udp: true);
-        var tcp = FreePorts(6, udp: false);
+        var udp = LoopbackPorts.Free(3, udp: true);
+        var tcp = LoopbackPorts.Free(6, udp: false);
         string[] Args(int i) => ["--port", $"{udp[i]}", "--bind", "127.0.0.1", "--loops", "1", "--no-console", "--exempt-loopback", "--cluster",
             "--redis", $"127.0.0.1:{redisPort}", "--cluster-id", cluster, "--silo-port", $"{tcp[2 * i]}", "--gateway-port", $"{tcp[2 * i + 1]}"];
         for (int i = 0; i < 2; i++) Start(i, Args(i), key);
@@ -179,15 +179,6 @@ public sealed class FleetProcessTests : IDisposable
             Thread.Sleep(2);
         }
         return true;
-    }
-
-    static int[] FreePorts(int n, bool udp)
-    {
-        var sockets = Enumerable.Range(0, n).Select(_ => new Socket(AddressFamily.InterNetwork, udp ? SocketType.Dgram : SocketType.Stream, udp ? ProtocolType.Udp : ProtocolType.Tcp)).ToList();
-        foreach (var s in sockets) s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        var ports = sockets.Select(s => ((IPEndPoint)s.LocalEndPoint!).Port).ToArray();
-        foreach (var s in sockets) s.Dispose();
-        return ports;
     }
 
     public void Dispose()

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Quellburn.Fleet;
 using Quellburn.Net.Server;
 
@@ -22,7 +20,7 @@ public sealed class OrleansCluster : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var clock = new FleetClock(() => Wall());
-        var ports = FreePorts(6);
+        var ports = LoopbackPorts.Free(6, udp: false);
         for (int i = 0; i < 3; i++)
         {
             var settings = new FleetSettings { SiloPort = ports[2 * i], GatewayPort = ports[2 * i + 1], PrimarySiloPort = ports[0], ClusterId = "tests" };
@@ -49,15 +47,6 @@ public sealed class OrleansCluster : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var n in Enumerable.Reverse(Nodes)) await n.DisposeAsync();
-    }
-
-    static int[] FreePorts(int n)
-    {
-        var listeners = Enumerable.Range(0, n).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        foreach (var l in listeners) l.Start();
-        var ports = listeners.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToArray();
-        foreach (var l in listeners) l.Stop();
-        return ports;
     }
 }
 
