@@ -56,7 +56,6 @@ public sealed partial class RelayServer
     {
         var everyone = sessions.Values.Where(s => !s.IsReferee && s.Connection >= 0).ToList();
         foreach (var s in everyone) Close(s, why);
-        transport.Flush();
         return everyone.Count;
     }
 
