@@ -34,13 +34,13 @@ public sealed class AllocationSampler : EventListener
         bytesByType.AddOrUpdate(type, amount, (_, sum) => sum + amount);
     }
 
-    /// <summary>The largest types by sampled bytes, each as KB per frame.</summary>
-    public void Print(int frames, int top = 40)
+    /// <summary>The largest types by sampled bytes, each as KB per <paramref name="unit"/> (a frame, a second).</summary>
+    public void Print(int units, int top = 40, string unit = "frame")
     {
         var inv = CultureInfo.InvariantCulture;
         long total = bytesByType.Values.Sum();
-        Console.WriteLine(string.Create(inv, $"allocation samples: {total / 1024.0 / frames:0.0} KB per frame sampled"));
+        Console.WriteLine(string.Create(inv, $"allocation samples: {total / 1024.0 / units:0.0} KB per {unit} sampled"));
         foreach (var (type, bytes) in bytesByType.OrderByDescending(p => p.Value).Take(top))
-            Console.WriteLine(string.Create(inv, $"  {bytes / 1024.0 / frames,7:0.00} KB/frame  {type}"));
+            Console.WriteLine(string.Create(inv, $"  {bytes / 1024.0 / units,7:0.00} KB/{unit}  {type}"));
     }
 }

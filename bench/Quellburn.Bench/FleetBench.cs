@@ -15,7 +15,8 @@ namespace Quellburn.Bench;
 /// the directory's placement (players follow redirects to their room's relay), then players on the first
 /// relay joining rooms hosted elsewhere (the redirect's cost), then one relay killed (how long its rooms stay
 /// listed elsewhere). Options: --relays N (3), --rooms N (250), --players N (16), --seconds S (10),
-/// --workers N, --redis HOST:PORT (Redis clustering; localhost clustering otherwise), --probes N (200, after 20 not counted that warm the relays up).
+/// --workers N, --redis HOST:PORT (Redis clustering; localhost clustering otherwise), --probes N (200, after 20 not counted that warm the relays up),
+/// --loops N (relay loops per relay process, each a relay of the fleet; default: the dedicated server's count for this machine shared by the relays).
 /// </summary>
 public sealed class FleetBench : IBenchmark
 {

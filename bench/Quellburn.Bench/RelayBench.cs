@@ -16,7 +16,7 @@ namespace Quellburn.Bench;
 /// in every room running the match, and the game's rooms, avatars and records), --loops N (relay loops in the
 /// relay's process, each with its own port and thread; default as the dedicated server chooses from the cores),
 /// --client-processes N (the players spread over N processes of whole rooms, with --workers threads among them;
-/// default one per 1,000 players).
+/// default one per 1,000 players), --alloc-types (the relay process lists what it allocated, by type, when it ends).
 /// Rooms are spread over the loops in turn, as least-loaded placement puts them, and each room's players
 /// connect straight to its loop.
 /// </summary>

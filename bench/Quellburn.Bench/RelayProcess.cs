@@ -80,7 +80,7 @@ sealed class RelayProcess : IDisposable
         var f = (process.StandardOutput.ReadLine() ?? "").Split(' ');
         long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
         return new Counters(L(1), L(2), L(3), L(4), L(5), (int)L(6), CpuSeconds(), (int)L(7), L(8), L(9), L(10), f[11], L(12), double.Parse(f[13], CultureInfo.InvariantCulture),
-            f.Length > 17 ? (int)L(14) : 0, f.Length > 17 ? (int)L(15) : 0, f.Length > 17 ? L(16) : 0, f.Length > 17 ? double.Parse(f[17], CultureInfo.InvariantCulture) : 0);
+            (int)L(14), (int)L(15), L(16), double.Parse(f[17], CultureInfo.InvariantCulture));
     }
 
     /// <summary>User and system CPU seconds of the relay process (Linux /proc; elsewhere the runtime's figure).</summary>
@@ -147,7 +147,7 @@ sealed class RelayProcess : IDisposable
         {
             var stdout = Console.Out;
             Console.SetOut(Console.Error);
-            sampler.Print((int)Math.Max(1, Environment.TickCount64 / 1000 - started), 25);
+            sampler.Print((int)Math.Max(1, Environment.TickCount64 / 1000 - started), 25, "second served");
             Console.SetOut(stdout);
         }
         return code;
